@@ -1,0 +1,283 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using ParkDrive.Platform.Logging;
+using ParkDrive.Platform.Storage;
+
+namespace ParkDrive.Platform;
+
+/// <summary>
+/// A platform module that takes part in the frame: UI pointer handling, physics, audio and the like.
+/// Every step has an empty default.
+/// </summary>
+public interface IEngineModule
+{
+    /// <summary>Right after the host has filled the input state.</summary>
+    void AfterInput(Engine engine) { }
+
+    /// <summary>One fixed physics step, after the behaviours' physics steps.</summary>
+    void PhysicsStep(Engine engine, float dt) { }
+
+    /// <summary>After the late per-frame steps, before drawing.</summary>
+    void AfterLateUpdate(Engine engine) { }
+
+    /// <summary>At the very end of the frame, after the end-of-frame routines.</summary>
+    void FrameEnd(Engine engine) { }
+}
+
+public sealed class EngineOptions
+{
+    /// <summary>The folder for the preferences file and the log; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool LogToConsole { get; init; } = true;
+    public DeviceServices? Device { get; init; }
+}
+
+/// <summary>
+/// The engine: clock, scenes, behaviours, routines, timed calls, preferences, log, resources
+/// and device services. One engine runs on one thread; <see cref="Current"/> is that thread's engine.
+/// Frame order: input, fixed physics steps (with their trigger events), per-frame steps,
+/// routines and timed calls, late steps, drawing, end-of-frame routines, scene switch.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> physicsSteppers = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<IEngineModule> modules = new();
+    private readonly Dictionary<Type, IEngineModule> moduleByType = new();
+    private readonly ConcurrentQueue<Action> posted = new();
+    private bool needsCompaction;
+
+    public Engine(EngineOptions options)
+    {
+        current = this;
+        DataDirectory = options.DataDirectory;
+        Directory.CreateDirectory(DataDirectory);
+        Log = new LogSink(Path.Combine(DataDirectory, "game.log"), options.LogToConsole);
+        Prefs = new PrefsStore(Path.Combine(DataDirectory, "prefs.json"), Log.Line);
+        Random = new Random(options.Seed);
+        Seed = options.Seed;
+        Device = options.Device ?? new HeadlessDevice();
+        Clock = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Timers = new TimedCalls(this);
+        Assets = new AssetLibrary(this);
+        Scenes = new SceneDirector(this);
+        Scenes.SceneOpened += _ => Prefs.Flush();
+    }
+
+    /// <summary>The engine of this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Engine? TryCurrent => current;
+
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public string DataDirectory { get; }
+    public GameClock Clock { get; }
+    public SceneDirector Scenes { get; }
+    public LogSink Log { get; }
+    public PrefsStore Prefs { get; }
+    public AssetLibrary Assets { get; }
+    public DeviceServices Device { get; }
+    public InputState Input { get; } = new();
+    public Random Random { get; }
+    public int Seed { get; }
+    internal RoutineScheduler Routines { get; }
+    internal TimedCalls Timers { get; }
+
+    /// <summary>How many routines are alive (for tools and tests).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Set when the game asked to quit.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    // ---------------------------------------------------------------- modules
+
+    /// <summary>The module of the type, created and added on first use.</summary>
+    public T Module<T>() where T : class, IEngineModule, new()
+    {
+        if (moduleByType.TryGetValue(typeof(T), out var m)) return (T)m;
+        var made = new T();
+        AddModule(made);
+        return made;
+    }
+
+    public T? FindModule<T>() where T : class, IEngineModule =>
+        moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
+    public void AddModule(IEngineModule module)
+    {
+        moduleByType[module.GetType()] = module;
+        modules.Add(module);
+    }
+
+    /// <summary>Queues work for the main thread; safe to call from any thread. It runs at the start of the next frame.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    // ---------------------------------------------------------------- behaviours
+
+    private static readonly Dictionary<Type, (bool update, bool late, bool physics)> overrides = new();
+
+    internal void Register(Component c)
+    {
+        var (u, l, p) = OverridesOf(c.GetType());
+        if (u) updaters.Add(c);
+        if (l) lateUpdaters.Add(c);
+        if (p) physicsSteppers.Add(c);
+        needsCompaction = true;
+    }
+
+    private static (bool, bool, bool) OverridesOf(Type type)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue(type, out var o)) return o;
+            static bool Has(Type t, string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                return m is not null && m.DeclaringType != typeof(Component);
+            }
+            o = (Has(type, nameof(Component.OnUpdate)), Has(type, nameof(Component.OnLateUpdate)), Has(type, nameof(Component.OnPhysicsStep)));
+            overrides[type] = o;
+            return o;
+        }
+    }
+
+    internal void QueueStart(Component c) => pendingStarts.Add(c);
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            try { c.RunStart(); }
+            catch (Exception ex) { Report(c, "start-up", ex); }
+        }
+        pendingStarts.Clear();
+    }
+
+    private void Report(Component c, string step, Exception ex)
+    {
+        Log.Line($"{c.GetType().Name} on '{c.Entity?.Name}' failed in {step}: {ex.GetType().Name}: {ex.Message}");
+        Log.Exception(ex);
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>
+    /// Runs one frame of <paramref name="frameSeconds"/> real seconds. The host fills <see cref="Input"/> first;
+    /// <paramref name="draw"/> runs between the late steps and the end-of-frame routines.
+    /// </summary>
+    public void Step(float frameSeconds, Action? draw = null)
+    {
+        current = this;
+        Clock.BeginFrame(frameSeconds);
+
+        while (posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Line($"Posted work failed: {ex.Message}"); Log.Exception(ex); }
+        }
+
+        foreach (var m in modules) m.AfterInput(this);
+
+        int steps = 0;
+        float fixedDt = Clock.FixedDeltaTime;
+        while (Clock.physicsAccumulator >= fixedDt - 1e-7 && steps < 5)
+        {
+            Clock.physicsAccumulator -= fixedDt;
+            steps++;
+            RunStarts();
+            Clock.inPhysicsStep = true;
+            try
+            {
+                for (int i = 0, n = physicsSteppers.Count; i < n; i++)
+                {
+                    var c = physicsSteppers[i];
+                    if (!c.running || c.IsGone) continue;
+                    try { c.OnPhysicsStep(); }
+                    catch (Exception ex) { Report(c, "physics step", ex); }
+                }
+                foreach (var m in modules) m.PhysicsStep(this, fixedDt);
+            }
+            finally
+            {
+                Clock.inPhysicsStep = false;
+            }
+        }
+        if (steps == 5 && Clock.physicsAccumulator > fixedDt) Clock.physicsAccumulator = 0;
+
+        RunStarts();
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var c = updaters[i];
+            if (!c.running || c.IsGone) continue;
+            try { c.OnUpdate(); }
+            catch (Exception ex) { Report(c, "per-frame step", ex); }
+        }
+
+        Routines.StepFramePhase();
+        Timers.Step();
+
+        for (int i = 0, n = lateUpdaters.Count; i < n; i++)
+        {
+            var c = lateUpdaters[i];
+            if (!c.running || c.IsGone) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception ex) { Report(c, "late step", ex); }
+        }
+        foreach (var m in modules) m.AfterLateUpdate(this);
+
+        draw?.Invoke();
+
+        Routines.StepFrameEndPhase();
+        foreach (var m in modules) m.FrameEnd(this);
+        Prefs.Tick(Clock.UnscaledTimeExact);
+
+        Scenes.SwitchPhase();
+        Compact();
+    }
+
+    internal void MarkRemoved() => needsCompaction = true;
+
+    private void Compact()
+    {
+        if (!needsCompaction) return;
+        needsCompaction = false;
+        Prune(updaters);
+        Prune(lateUpdaters);
+        Prune(physicsSteppers);
+    }
+
+    private static void Prune(List<Component> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsGone) list[w++] = list[i];
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Asks the host to quit after this frame; the preferences are saved first.</summary>
+    public void Quit()
+    {
+        Prefs.Flush();
+        QuitRequested = true;
+        Device.Quit();
+    }
+
+    public void Dispose()
+    {
+        current = this;
+        try { Scenes.UnloadAll(); } catch (Exception ex) { Log.Exception(ex); }
+        foreach (var m in modules)
+            if (m is IDisposable d) d.Dispose();
+        Prefs.Dispose();
+        Log.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

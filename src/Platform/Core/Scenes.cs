@@ -1,0 +1,385 @@
+namespace ParkDrive.Platform;
+
+/// <summary>One loaded scene: its entities in creation order and its physics world.</summary>
+public sealed class Scene
+{
+    internal readonly List<Entity> entities = new();
+    internal readonly List<Entity> roots = new();
+    private bool live;
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Index in the build list; -1 for the scene of objects kept across scene changes.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>True while the scene runs: its behaviours are called each frame.</summary>
+    public bool IsLive => live && !IsUnloaded;
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<Entity> Roots => roots;
+    public IReadOnlyList<Entity> Entities => entities;
+
+    /// <summary>Per-scene services attached by platform modules (the physics world, for one).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public T GetService<T>(Func<Scene, T> create) where T : class
+    {
+        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        Services[typeof(T)] = made;
+        return made;
+    }
+
+    internal void AddEntity(Entity e, bool asRoot = true)
+    {
+        entities.Add(e);
+        if (asRoot && e.Parent is null) roots.Add(e);
+    }
+
+    internal void RemoveEntity(Entity e)
+    {
+        // Entities are dropped lazily from the creation list (see Compact); roots at once.
+        roots.Remove(e);
+        dirty = true;
+    }
+
+    private bool dirty;
+
+    internal void Compact()
+    {
+        if (!dirty) return;
+        dirty = false;
+        entities.RemoveAll(e => e.IsGone || !ReferenceEquals(e.scene, this));
+    }
+
+    internal void GoLive()
+    {
+        live = true;
+        foreach (var e in entities.ToArray())
+            if (e.Parent is null) e.RefreshActivity();
+    }
+
+    internal void Unload(bool runCallbacks)
+    {
+        if (IsUnloaded) return;
+        if (runCallbacks && live)
+        {
+            foreach (var root in roots.ToArray())
+                if (!root.IsGone) root.Remove();
+        }
+        IsUnloaded = true;
+        live = false;
+        foreach (var e in entities) e.MarkUnloaded();
+        foreach (var s in Services.Values)
+            if (s is IDisposable d) d.Dispose();
+        Services.Clear();
+        entities.Clear();
+        roots.Clear();
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>A background scene load. While opening is held back, progress stays at or below 0.9 and it is never done.</summary>
+public sealed class SceneLoad : IWaitable
+{
+    internal SceneLoad(int index, string name)
+    {
+        BuildIndex = index;
+        SceneName = name;
+    }
+
+    public int BuildIndex { get; }
+    public string SceneName { get; }
+
+    /// <summary>0 to 0.9 while loading or held back, 1 once the scene has opened.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>Opening is held back until this is set.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+    internal Scene? prepared;
+    internal int framesLeft;
+    internal bool cancelled;
+}
+
+/// <summary>The build list of scenes, the active scene and scene changes.</summary>
+public sealed class SceneDirector
+{
+    private sealed record Entry(string Name, Action<Scene> Build);
+
+    private readonly Engine engine;
+    private readonly List<Entry> buildList = new();
+    private readonly List<SceneLoad> loads = new();
+    private int? immediateRequest;
+    private Scene? building;
+
+    internal SceneDirector(Engine engine)
+    {
+        this.engine = engine;
+        Kept = new Scene("(kept across scenes)", -1);
+        Kept.GoLive();
+        Active = new Scene("(empty)", -1);
+        Active.GoLive();
+    }
+
+    /// <summary>How many frames a background load takes to prepare before it reports 0.9.</summary>
+    public int BackgroundLoadFrames { get; set; } = 2;
+
+    /// <summary>The scene that holds entities kept across scene changes.</summary>
+    public Scene Kept { get; }
+    public Scene Active { get; private set; }
+
+    /// <summary>Raised after a new scene has opened.</summary>
+    public event Action<Scene>? SceneOpened;
+
+    /// <summary>Raised just before the active scene is thrown away.</summary>
+    public event Action<Scene>? SceneClosing;
+
+    internal Scene SceneForNewObjects => building ?? Active;
+
+    public int Count => buildList.Count;
+
+    /// <summary>Adds a scene to the end of the build list; its index is its position.</summary>
+    public int Add(string name, Action<Scene> build)
+    {
+        if (IndexOf(name) >= 0) throw new ArgumentException($"A scene named '{name}' is already in the build list.");
+        buildList.Add(new Entry(name, build));
+        return buildList.Count - 1;
+    }
+
+    public int IndexOf(string name) => buildList.FindIndex(e => e.Name == name);
+    public string NameOf(int index) => buildList[index].Name;
+    public bool Contains(int index) => index >= 0 && index < buildList.Count;
+
+    /// <summary>Switches to the scene at the end of this frame. Unknown scenes write a log line and change nothing.</summary>
+    public bool Load(int index)
+    {
+        if (!Contains(index))
+        {
+            engine.Log.Line($"Scene {index} is not in the build list; staying in '{Active.Name}'");
+            return false;
+        }
+        immediateRequest = index;
+        return true;
+    }
+
+    public bool Load(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            engine.Log.Line($"Scene '{name}' is not in the build list; staying in '{Active.Name}'");
+            return false;
+        }
+        return Load(index);
+    }
+
+    /// <summary>Starts loading a scene in the background. Returns null (with a log line) for an unknown scene.</summary>
+    public SceneLoad? LoadInBackground(int index)
+    {
+        if (!Contains(index))
+        {
+            engine.Log.Line($"Scene {index} is not in the build list; staying in '{Active.Name}'");
+            return null;
+        }
+        var load = new SceneLoad(index, buildList[index].Name) { framesLeft = Math.Max(1, BackgroundLoadFrames) };
+        loads.Add(load);
+        return load;
+    }
+
+    public SceneLoad? LoadInBackground(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            engine.Log.Line($"Scene '{name}' is not in the build list; staying in '{Active.Name}'");
+            return null;
+        }
+        return LoadInBackground(index);
+    }
+
+    /// <summary>Moves an entity's whole tree into the scene that outlives scene changes.</summary>
+    public void KeepAcrossScenes(Entity entity)
+    {
+        if (entity.IsGone) return;
+        var root = entity.Root;
+        root.MoveToScene(Kept);
+    }
+
+    /// <summary>The scene-switch phase, at the very end of a frame.</summary>
+    internal void SwitchPhase()
+    {
+        Active.Compact();
+        Kept.Compact();
+
+        if (immediateRequest is int now)
+        {
+            immediateRequest = null;
+            foreach (var l in loads) l.cancelled = true;
+            loads.Clear();
+            Open(Prepare(now));
+            return;
+        }
+
+        for (int i = 0; i < loads.Count; i++)
+        {
+            var load = loads[i];
+            if (load.prepared is null)
+            {
+                load.Progress = Math.Min(0.9f, load.Progress + 0.9f / (load.framesLeft + 1));
+                if (--load.framesLeft > 0) continue;
+                load.prepared = Prepare(load.BuildIndex);
+                load.Progress = 0.9f;
+            }
+            if (load.AllowActivation)
+            {
+                loads.RemoveAt(i);
+                Open(load.prepared);
+                load.Progress = 1f;
+                load.IsDone = true;
+                // Loads that were started before this one stay queued.
+                return;
+            }
+        }
+    }
+
+    private Scene Prepare(int index)
+    {
+        var entry = buildList[index];
+        var scene = new Scene(entry.Name, index);
+        var before = building;
+        building = scene;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            entry.Build(scene);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Line($"Building scene '{entry.Name}' failed: {ex.Message}");
+            engine.Log.Exception(ex);
+        }
+        finally
+        {
+            building = before;
+        }
+        LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+        return scene;
+    }
+
+    /// <summary>How long the last scene took to build, in milliseconds.</summary>
+    public double LastBuildMilliseconds { get; private set; }
+
+    private void Open(Scene scene)
+    {
+        var old = Active;
+        SceneClosing?.Invoke(old);
+        old.Unload(runCallbacks: true);
+        engine.MarkRemoved();
+        Active = scene;
+        scene.GoLive();
+        SceneOpened?.Invoke(scene);
+    }
+
+    /// <summary>Opens a scene at once, outside the frame loop (used by hosts at start-up).</summary>
+    public void OpenNow(int index)
+    {
+        if (!Contains(index)) throw new ArgumentOutOfRangeException(nameof(index), $"Scene {index} is not in the build list.");
+        Open(Prepare(index));
+    }
+
+    internal void UnloadAll()
+    {
+        Active.Unload(runCallbacks: true);
+        Kept.Unload(runCallbacks: true);
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    private IEnumerable<Scene> LiveScenes()
+    {
+        yield return Kept;
+        yield return Active;
+    }
+
+    public Entity? FindWithTag(string tag)
+    {
+        Entity? best = null;
+        foreach (var s in LiveScenes())
+            foreach (var e in s.entities)
+                if (e.Tag == tag && e.ActiveInHierarchy) { if (best is null || e.serial < best.serial) best = e; break; }
+        return best;
+    }
+
+    public List<Entity> FindAllWithTag(string tag)
+    {
+        var list = new List<Entity>();
+        foreach (var s in LiveScenes())
+            foreach (var e in s.entities)
+                if (e.Tag == tag && e.ActiveInHierarchy) list.Add(e);
+        list.Sort((a, b) => a.serial.CompareTo(b.serial));
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        T? best = null;
+        long bestSerial = long.MaxValue;
+        foreach (var s in LiveScenes())
+            foreach (var e in s.entities)
+            {
+                if (e.serial >= bestSerial || !e.ActiveInHierarchy) continue;
+                foreach (var c in e.components)
+                    if (c is T t && !c.IsGone) { best = t; bestSerial = e.serial; break; }
+                if (best is not null && bestSerial == e.serial) break;
+            }
+        return best;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var found = new List<(long, T)>();
+        foreach (var s in LiveScenes())
+            foreach (var e in s.entities)
+            {
+                if (!e.ActiveInHierarchy) continue;
+                foreach (var c in e.components)
+                    if (c is T t && !c.IsGone) found.Add((e.serial, t));
+            }
+        found.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return found.ConvertAll(p => p.Item2);
+    }
+
+    public Entity? FindByPath(string path)
+    {
+        var parts = path.Split('/', 2);
+        foreach (var s in new[] { Active, Kept })
+            foreach (var root in s.roots)
+            {
+                if (root.IsGone || root.Name != parts[0]) continue;
+                var e = parts.Length == 1 ? root : root.Find(parts[1]);
+                if (e is not null) return e;
+            }
+        return null;
+    }
+}
+
+/// <summary>Static access to the running engine's scenes.</summary>
+public static class Scenes
+{
+    private static SceneDirector D => Engine.Current.Scenes;
+    public static Scene Active => D.Active;
+    public static bool Load(int index) => D.Load(index);
+    public static bool Load(string name) => D.Load(name);
+    public static SceneLoad? LoadInBackground(int index) => D.LoadInBackground(index);
+    public static SceneLoad? LoadInBackground(string name) => D.LoadInBackground(name);
+    public static void KeepAcrossScenes(Entity entity) => D.KeepAcrossScenes(entity);
+}

@@ -1,0 +1,179 @@
+using ParkDrive.Platform.Storage;
+
+namespace ParkDrive.Platform;
+
+/// <summary>Static access to the running engine's preferences store.</summary>
+public static class Prefs
+{
+    private static PrefsStore S => Engine.Current.Prefs;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void Flush() => S.Flush();
+}
+
+/// <summary>Static access to the running engine's log.</summary>
+public static class Log
+{
+    public static void Line(string text)
+    {
+        var e = Engine.TryCurrent;
+        if (e is null) Console.WriteLine(text);
+        else e.Log.Line(text);
+    }
+}
+
+/// <summary>The engine's seeded random source.</summary>
+public static class Rng
+{
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)Engine.Current.Random.NextDouble() * (max - min);
+
+    /// <summary>An integer in [min, max).</summary>
+    public static int Range(int min, int max) => max <= min ? min : Engine.Current.Random.Next(min, max);
+
+    public static float Value => (float)Engine.Current.Random.NextDouble();
+}
+
+/// <summary>Whether the internet can be reached, as the device reports it.</summary>
+public enum Reachability
+{
+    NotReachable = 0,
+    ViaCarrierData = 1,
+    ViaLocalNetwork = 2,
+}
+
+/// <summary>
+/// What the device offers the game: reachability, opening addresses, quitting, graphics quality
+/// and the screen. Each host (desktop window, headless runner) provides its own.
+/// </summary>
+public abstract class DeviceServices
+{
+    public static readonly string[] QualityNames = ["Lowest", "Low", "Medium", "High", "Higher", "Highest"];
+
+    private int quality = 2;
+
+    public virtual Reachability Reachability => Reachability.ViaLocalNetwork;
+
+    /// <summary>Opens an http or https address in the browser. Anything else is refused with a log line.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Line($"Refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        OpenCheckedUrl(uri);
+        return true;
+    }
+
+    protected abstract void OpenCheckedUrl(Uri uri);
+
+    /// <summary>Called when the game asks to quit; the host ends the run after the frame.</summary>
+    public virtual void Quit() { }
+
+    /// <summary>Graphics quality level, 0 (lowest) to 5 (highest).</summary>
+    public int QualityLevel => quality;
+
+    public event Action<int>? QualityChanged;
+
+    public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        level = Math.Clamp(level, 0, QualityNames.Length - 1);
+        if (level == quality) return;
+        quality = level;
+        QualityChanged?.Invoke(level);
+    }
+
+    public abstract int ScreenWidth { get; }
+    public abstract int ScreenHeight { get; }
+
+    /// <summary>Asks for a window size; hosts without a window only remember it.</summary>
+    public abstract void SetScreenSize(int width, int height, bool fullScreen);
+}
+
+/// <summary>The device of the headless host: remembers what was asked of it.</summary>
+public sealed class HeadlessDevice : DeviceServices
+{
+    private int width = 1920, height = 1080;
+    public List<string> OpenedUrls { get; } = new();
+    public bool QuitCalled { get; private set; }
+    public Reachability Network { get; set; } = Reachability.ViaLocalNetwork;
+    public override Reachability Reachability => Network;
+    protected override void OpenCheckedUrl(Uri uri) => OpenedUrls.Add(uri.ToString());
+    public override void Quit() => QuitCalled = true;
+    public override int ScreenWidth => width;
+    public override int ScreenHeight => height;
+    public override void SetScreenSize(int w, int h, bool fullScreen) { width = w; height = h; }
+}
+
+/// <summary>Static access to the running engine's device services.</summary>
+public static class Device
+{
+    private static DeviceServices D => Engine.Current.Device;
+    public static Reachability Reachability => D.Reachability;
+    public static bool OpenUrl(string url) => D.OpenUrl(url);
+    public static void Quit() => Engine.Current.Quit();
+    public static int QualityLevel => D.QualityLevel;
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => D.SetQualityLevel(level, applyExpensiveChanges);
+    public static int ScreenWidth => D.ScreenWidth;
+    public static int ScreenHeight => D.ScreenHeight;
+    public static void SetScreenSize(int width, int height, bool fullScreen) => D.SetScreenSize(width, height, fullScreen);
+}
+
+/// <summary>
+/// Resources by path ("Cars/Player0"): entity templates built on first use, and plain assets
+/// (meshes, clips, sprites) registered by the game's content.
+/// </summary>
+public sealed class AssetLibrary
+{
+    private readonly Engine engine;
+    private readonly Dictionary<string, Func<Entity>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entity> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+
+    internal AssetLibrary(Engine engine) => this.engine = engine;
+
+    /// <summary>Registers a template builder for a path; the template is built on first load.</summary>
+    public void RegisterTemplate(string path, Func<Entity> build)
+    {
+        builders[path] = build;
+        templates.Remove(path);
+    }
+
+    public void Register(string path, object asset) => assets[path] = asset;
+
+    public bool Exists(string path) => builders.ContainsKey(path) || assets.ContainsKey(path);
+
+    /// <summary>The template at the path, or null with a log line when there is none.</summary>
+    public Entity? LoadTemplate(string path)
+    {
+        if (templates.TryGetValue(path, out var t) && !t.IsGone) return t;
+        if (!builders.TryGetValue(path, out var build))
+        {
+            engine.Log.Line($"Resource '{path}' not found");
+            return null;
+        }
+        var built = build();
+        if (!built.IsTemplate) throw new InvalidOperationException($"The builder of '{path}' must return a template entity.");
+        templates[path] = built;
+        return built;
+    }
+
+    public T? Load<T>(string path) where T : class
+    {
+        if (typeof(T) == typeof(Entity)) return LoadTemplate(path) as T;
+        if (assets.TryGetValue(path, out var a) && a is T t) return t;
+        engine.Log.Line($"Resource '{path}' not found");
+        return null;
+    }
+}
+
+/// <summary>Static access to the running engine's resources.</summary>
+public static class Assets
+{
+    public static Entity? LoadTemplate(string path) => Engine.Current.Assets.LoadTemplate(path);
+    public static T? Load<T>(string path) where T : class => Engine.Current.Assets.Load<T>(path);
+}

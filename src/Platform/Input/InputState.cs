@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace ParkDrive.Platform;
+
+/// <summary>Keyboard keys the game can ask about.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right, PageUp, PageDown, Home, End, Delete, Insert,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period,
+}
+
+/// <summary>Gamepad buttons, named by their place on the pad.</summary>
+public enum PadButton
+{
+    South, East, West, North, LeftBumper, RightBumper, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight, LeftStick, RightStick,
+}
+
+/// <summary>Gamepad axes, each -1 to 1 (triggers 0 to 1).</summary>
+public enum PadAxis
+{
+    LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// Everything the player pressed and moved this frame. The host fills it before each frame:
+/// it calls <see cref="BeginFrame"/>, then sets what the devices report.
+/// Screen positions are in window pixels, origin at the top left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> down = new();
+    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<Key> released = new();
+    private readonly bool[] mouseDown = new bool[3];
+    private readonly bool[] mousePressed = new bool[3];
+    private readonly bool[] mouseReleased = new bool[3];
+    private readonly HashSet<PadButton> padDown = new();
+    private readonly HashSet<PadButton> padPressed = new();
+    private readonly float[] padAxes = new float[6];
+    private readonly List<Touch> touches = new();
+    private readonly List<Touch> simulatedTouches = new();
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public bool HasPad { get; set; }
+
+    /// <summary>Set by the UI when the pointer is over a widget that takes pointer input this frame.</summary>
+    public bool PointerOverUi { get; set; }
+
+    /// <summary>When true, mouse button 0 is reported as touch 0 (the desktop does this).</summary>
+    public bool MouseAsTouch { get; set; } = true;
+
+    /// <summary>Clears the one-frame events; held keys stay held.</summary>
+    public void BeginFrame()
+    {
+        pressed.Clear();
+        released.Clear();
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
+        padPressed.Clear();
+        MouseDelta = Vector2.Zero;
+        ScrollDelta = 0f;
+        touches.Clear();
+        PointerOverUi = false;
+    }
+
+    // ---------------------------------------------------------------- what hosts report
+
+    public void SetKey(Key key, bool isDown)
+    {
+        if (isDown) { if (down.Add(key)) pressed.Add(key); }
+        else if (down.Remove(key)) released.Add(key);
+    }
+
+    public void SetMouse(Vector2 position, float scroll = 0f)
+    {
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+        ScrollDelta += scroll;
+    }
+
+    public void SetMouseButton(int button, bool isDown)
+    {
+        if (button < 0 || button > 2) return;
+        if (isDown && !mouseDown[button]) mousePressed[button] = true;
+        if (!isDown && mouseDown[button]) mouseReleased[button] = true;
+        mouseDown[button] = isDown;
+    }
+
+    public void SetPadButton(PadButton b, bool isDown)
+    {
+        if (isDown) { if (padDown.Add(b)) padPressed.Add(b); }
+        else padDown.Remove(b);
+    }
+
+    public void SetPadAxis(PadAxis axis, float value) => padAxes[(int)axis] = Math.Clamp(value, -1f, 1f);
+
+    public void AddTouch(Touch t) => touches.Add(t);
+
+    /// <summary>Releases everything (when the window loses focus).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in down) released.Add(k);
+        down.Clear();
+        for (int i = 0; i < 3; i++) SetMouseButton(i, false);
+        padDown.Clear();
+        Array.Clear(padAxes);
+    }
+
+    // ---------------------------------------------------------------- what the game asks
+
+    public bool IsDown(Key key) => down.Contains(key);
+    public bool WasPressed(Key key) => pressed.Contains(key);
+    public bool WasReleased(Key key) => released.Contains(key);
+    public bool IsMouseDown(int button) => button is >= 0 and < 3 && mouseDown[button];
+    public bool WasMousePressed(int button) => button is >= 0 and < 3 && mousePressed[button];
+    public bool WasMouseReleased(int button) => button is >= 0 and < 3 && mouseReleased[button];
+    public bool IsPadDown(PadButton b) => padDown.Contains(b);
+    public bool WasPadPressed(PadButton b) => padPressed.Contains(b);
+    public float PadAxisValue(PadAxis a) => padAxes[(int)a];
+
+    /// <summary>"Mouse X", "Mouse Y" (pixels moved this frame, scaled like an engine's mouse axis), "Mouse ScrollWheel".</summary>
+    public float Axis(string name) => name switch
+    {
+        "Mouse X" => MouseDelta.X * 0.1f,
+        "Mouse Y" => -MouseDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => ScrollDelta * 0.1f,
+        "Horizontal" => Math.Clamp((IsDown(Key.Right) || IsDown(Key.D) ? 1f : 0f) - (IsDown(Key.Left) || IsDown(Key.A) ? 1f : 0f) + PadAxisValue(PadAxis.LeftX), -1f, 1f),
+        "Vertical" => Math.Clamp((IsDown(Key.Up) || IsDown(Key.W) ? 1f : 0f) - (IsDown(Key.Down) || IsDown(Key.S) ? 1f : 0f) - PadAxisValue(PadAxis.LeftY), -1f, 1f),
+        _ => 0f,
+    };
+
+    /// <summary>Touches this frame; the mouse counts as touch 0 while its left button is held or just released.</summary>
+    public IReadOnlyList<Touch> Touches
+    {
+        get
+        {
+            if (!MouseAsTouch) return touches;
+            simulatedTouches.Clear();
+            simulatedTouches.AddRange(touches);
+            if (mouseDown[0] || mouseReleased[0])
+            {
+                var phase = mousePressed[0] ? TouchPhase.Began : mouseReleased[0] ? TouchPhase.Ended : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+                simulatedTouches.Insert(0, new Touch(0, MousePosition, phase));
+            }
+            return simulatedTouches;
+        }
+    }
+
+    /// <summary>The device's back key: Escape on the desktop.</summary>
+    public bool BackPressed => WasPressed(Key.Escape) || WasPadPressed(PadButton.East);
+}
+
+/// <summary>Static access to the running engine's input.</summary>
+public static class Input
+{
+    private static InputState S => Engine.Current.Input;
+    public static bool IsDown(Key key) => S.IsDown(key);
+    public static bool WasPressed(Key key) => S.WasPressed(key);
+    public static bool WasReleased(Key key) => S.WasReleased(key);
+    public static bool IsMouseDown(int button) => S.IsMouseDown(button);
+    public static bool WasMousePressed(int button) => S.WasMousePressed(button);
+    public static bool WasMouseReleased(int button) => S.WasMouseReleased(button);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static float Axis(string name) => S.Axis(name);
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+    public static bool PointerOverUi => S.PointerOverUi;
+    public static bool BackPressed => S.BackPressed;
+    public static bool IsPadDown(PadButton b) => S.IsPadDown(b);
+    public static float PadAxis(PadAxis a) => S.PadAxisValue(a);
+}
