@@ -35,7 +35,6 @@ public sealed class PrefsStore : IDisposable
     private readonly Dictionary<string, Entry> _values = new();
     private readonly Action<string> _log;
     private readonly string _folder;
-    private Utf8JsonWriter? _writer;
 
     private bool _dirty;
     private double _dirtySince = double.NaN;
@@ -127,8 +126,6 @@ public sealed class PrefsStore : IDisposable
     public void Dispose()
     {
         Flush();
-        _writer?.Dispose();
-        _writer = null;
     }
 
     /// <summary>
@@ -196,18 +193,16 @@ public sealed class PrefsStore : IDisposable
             Directory.CreateDirectory(_folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                if (_writer is null) _writer = new Utf8JsonWriter(stream, PrefsFile.WriterOptions);
-                else _writer.Reset(stream);
-                PrefsFile.Write(_writer, _values);
-                _writer.Flush();
-                _writer.Reset();
+                using (var writer = new Utf8JsonWriter(stream, PrefsFile.WriterOptions))
+                {
+                    PrefsFile.Write(writer, _values);
+                }
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
         }
         catch (Exception ex)
         {
-            _writer?.Reset();
             TryDelete(TempPath);
             return SaveFailed(ex.Message);
         }
