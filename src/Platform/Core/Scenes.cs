@@ -116,7 +116,7 @@ public sealed class SceneDirector
     private sealed record Entry(string Name, Action<Scene> Build);
 
     private readonly Engine engine;
-    private readonly List<Entry> buildList = new();
+    private readonly List<Entry?> buildList = new();
     private readonly List<SceneLoad> loads = new();
     private int? immediateRequest;
     private Scene? building;
@@ -150,14 +150,23 @@ public sealed class SceneDirector
     /// <summary>Adds a scene to the end of the build list; its index is its position.</summary>
     public int Add(string name, Action<Scene> build)
     {
-        if (IndexOf(name) >= 0) throw new ArgumentException($"A scene named '{name}' is already in the build list.");
-        buildList.Add(new Entry(name, build));
+        AddAt(buildList.Count, name, build);
         return buildList.Count - 1;
     }
 
-    public int IndexOf(string name) => buildList.FindIndex(e => e.Name == name);
-    public string NameOf(int index) => buildList[index].Name;
-    public bool Contains(int index) => index >= 0 && index < buildList.Count;
+    /// <summary>Puts a scene at a given index of the build list; indices left out stay empty until filled.</summary>
+    public void AddAt(int index, string name, Action<Scene> build)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
+        if (IndexOf(name) >= 0) throw new ArgumentException($"A scene named '{name}' is already in the build list.");
+        while (buildList.Count <= index) buildList.Add(null);
+        if (buildList[index] is not null) throw new ArgumentException($"Scene index {index} is already taken by '{buildList[index]!.Name}'.");
+        buildList[index] = new Entry(name, build);
+    }
+
+    public int IndexOf(string name) => buildList.FindIndex(e => e is not null && e.Name == name);
+    public string NameOf(int index) => buildList[index]!.Name;
+    public bool Contains(int index) => index >= 0 && index < buildList.Count && buildList[index] is not null;
 
     /// <summary>Switches to the scene at the end of this frame. Unknown scenes write a log line and change nothing.</summary>
     public bool Load(int index)
@@ -190,7 +199,7 @@ public sealed class SceneDirector
             engine.Log.Line($"Scene {index} is not in the build list; staying in '{Active.Name}'");
             return null;
         }
-        var load = new SceneLoad(index, buildList[index].Name) { framesLeft = Math.Max(1, BackgroundLoadFrames) };
+        var load = new SceneLoad(index, buildList[index]!.Name) { framesLeft = Math.Max(1, BackgroundLoadFrames) };
         loads.Add(load);
         return load;
     }
@@ -253,7 +262,7 @@ public sealed class SceneDirector
 
     private Scene Prepare(int index)
     {
-        var entry = buildList[index];
+        var entry = buildList[index]!;
         var scene = new Scene(entry.Name, index);
         var before = building;
         building = scene;

@@ -181,11 +181,14 @@ public sealed class PrefsStore : IDisposable
     {
         if (_damagedFileInPlace)
         {
-            string? kept = SetAsideDamagedFile(out string? error);
-            if (kept is null)
-                return SaveFailed($"the damaged file {FilePath} could not be moved aside ({error}); not replacing it");
+            if (File.Exists(FilePath))
+            {
+                string? kept = SetAsideDamagedFile(out string? error);
+                if (kept is null)
+                    return SaveFailed($"the damaged file {FilePath} could not be moved aside ({error}); not replacing it");
+                _log($"Preferences: moved the damaged file {FilePath} aside to {kept} before saving.");
+            }
             _damagedFileInPlace = false;
-            _log($"Preferences: moved the damaged file {FilePath} aside to {kept} before saving.");
         }
 
         try

@@ -238,11 +238,9 @@ public sealed class PrefsStoreTests : IDisposable
         }
 
         double delay = t - changedAt;
-        Assert.InRange(delay, SaveDelay, 1.0);
+        Assert.InRange(delay, PrefsStore.SaveDelaySeconds, 1.0);
         Assert.Equal(0.25f, _dir.Open().GetFloat("Sound"));
     }
-
-    private const double SaveDelay = PrefsStore.SaveDelaySeconds;
 
     [Fact]
     public void The_file_keeps_each_keys_type_in_the_documented_layout()
