@@ -133,6 +133,9 @@ public sealed class SceneDirector
     /// <summary>How many frames a background load takes to prepare before it reports 0.9.</summary>
     public int BackgroundLoadFrames { get; set; } = 2;
 
+    /// <summary>When set, background loads stall at this progress (to try out slow loads).</summary>
+    public float? StallProgressAt { get; set; }
+
     /// <summary>The scene that holds entities kept across scene changes.</summary>
     public Scene Kept { get; }
     public Scene Active { get; private set; }
@@ -243,6 +246,11 @@ public sealed class SceneDirector
             var load = loads[i];
             if (load.prepared is null)
             {
+                if (StallProgressAt is float stall)
+                {
+                    load.Progress = Math.Clamp(stall, 0f, 0.9f);
+                    continue;
+                }
                 load.Progress = Math.Min(0.9f, load.Progress + 0.9f / (load.framesLeft + 1));
                 if (--load.framesLeft > 0) continue;
                 load.prepared = Prepare(load.BuildIndex);

@@ -1,0 +1,51 @@
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>Switches on the content of the current map and level when the gameplay scene opens.</summary>
+public class LevelLoader : Behaviour
+{
+    public bool isTestMoodOn;
+    public int testLevelNo;
+    public int testThemeNo;
+    public Entity?[] LevelsTheme1 = [];
+    public Entity?[] LevelsTheme2 = [];
+    public Entity?[] LevelsTheme3 = [];
+    public Entity?[] LevelsTheme4 = [];
+    public Entity?[] ThemesArr = [];
+
+    private Entity?[] LevelsOf(int map) => map switch
+    {
+        0 => LevelsTheme1,
+        1 => LevelsTheme2,
+        2 => LevelsTheme3,
+        _ => LevelsTheme4,
+    };
+
+    protected override void OnStart()
+    {
+        if (isTestMoodOn)
+        {
+            if (testThemeNo is >= 0 and <= 3) SwitchOn(testThemeNo, testLevelNo);
+            return;
+        }
+        int map = Prefs.GetInt(PrefKeys.CurTheme);
+        int level = Prefs.GetInt(PrefKeys.CurLevel);
+        if (map is >= 0 and <= 3) SwitchOn(map, level);
+        else Log.Line($"Map {map} does not exist; nothing to switch on");
+        Log.Line(level + " Current LEvel");
+        Log.Line(map + " Current Theme");
+    }
+
+    private void SwitchOn(int map, int level)
+    {
+        if (map < ThemesArr.Length) ThemesArr[map]?.SetActive(true);
+        var levels = LevelsOf(map);
+        if (level < 0 || level >= levels.Length)
+        {
+            Log.Line($"Level {level} does not exist on map {map}; starting level 0");
+            level = 0;
+        }
+        if (levels.Length > 0) levels[level]?.SetActive(true);
+    }
+}

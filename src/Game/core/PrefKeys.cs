@@ -1,0 +1,49 @@
+namespace ParkDrive.Game.Core;
+
+/// <summary>
+/// Every key the game keeps in the preferences store. Composite keys append decimal numbers
+/// with no separator and no leading zeros ("CarColor" + 2 + 5 is "CarColor25").
+/// </summary>
+public static class PrefKeys
+{
+    // progress through maps and levels
+    public const string CurTheme = "CurTheme";
+    public const string CurLevel = "CurLevel";
+    public const string FinalTheme = "FinalTheme";
+    public const string MissionCount = "MissionCount";
+    public const string Nickname = "nickname";
+
+    /// <summary>Highest open level of map n: "Theme" + n + "FLevel".</summary>
+    public static string ThemeFLevel(int map) => "Theme" + map + "FLevel";
+
+    // coins
+    public const string TotalCoins = "totalCoins";
+    public const string Coins = "Coins";
+
+    // vehicles
+    public const string STruck = "STruck";
+    public const string CarId = "CarID";
+    public static string PlayerStatus(int vehicle) => "PlayerStatus" + vehicle;
+    public static string Car(int car) => "Car" + car;
+    public static string WeaponStatus(int i) => "WeaponStatus" + i;
+
+    // paint and rims
+    public static string CarColor(int car, int colour) => "CarColor" + car + colour;
+    public static string Ring(int car, int rim) => car + "Ring" + rim;
+    public static string RingId(int car) => car + "RingID";
+
+    // parking results of map t, level l
+    public static string CarMinutes(int map, int level) => "CarMinutes" + map + level;
+    public static string CarSeconds(int map, int level) => "CarSeconds" + map + level;
+    public static string Stars(int map, int level) => "Stars" + map + level;
+
+    // settings
+    public const string Sound = "Sound";
+    public const string Music = "Music";
+    public const string MusicSetting = "MusicSetting";
+    public const string ControlType = "ControlType";
+    public const string QualityLevel = "QualityLevel";
+
+    // first-run markers
+    public const string FirstRun = "FirstRun";
+}

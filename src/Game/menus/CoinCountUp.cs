@@ -1,0 +1,35 @@
+using System.Collections;
+using System.Globalization;
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Menus;
+
+/// <summary>
+/// The coin count-up shared by every screen that shows a changing amount: after a delay the label
+/// counts from a start value up to the target, one step a frame, at targetVal / duration units a second
+/// (at least one a frame). It only displays; the caller has already stored the new balance.
+/// </summary>
+public static class CoinCountUp
+{
+    /// <param name="show">writes the label</param>
+    /// <param name="tick">played on every step (the counting sound), or null for a silent count</param>
+    public static IEnumerator Run(float delyTime, float startfrom, float targetVal, float duration, Action<string> show, Action? tick = null)
+    {
+        yield return Wait.Seconds(delyTime);
+        float current = startfrom;
+        while (true)
+        {
+            if (!(current < targetVal)) yield break;
+            float frameTime = Clock.DeltaTime;
+            int step = (int)(targetVal / (duration / frameTime));
+            if (step == 0) step = 1;
+            current = Math.Clamp(current + step, 0f, targetVal);
+            show(Format(current));
+            tick?.Invoke();
+            yield return null;
+        }
+    }
+
+    /// <summary>The default text of a 32-bit float: plain digits, an exponent from 10,000,000 on.</summary>
+    public static string Format(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+}
