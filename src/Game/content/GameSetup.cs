@@ -1,0 +1,24 @@
+using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Content;
+
+/// <summary>
+/// Puts the game into an engine: its build list of scenes and its resources. Hosts call
+/// <see cref="Install"/> once, before the first scene opens.
+///
+/// Build list: 0 loading, 1 menu ("MainMenu"), 2 to 5 gameplay (each hosts every map and level),
+/// 6 stunt map; "Garage Bus" and "MainLevel" are named scenes. Scenes that are not built yet are
+/// left out, so loading them writes a log line and keeps the current scene.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>Registers the scenes and resources of the game.</summary>
+    public static void Install(Engine engine)
+    {
+        engine.Scenes.AddAt(0, LoadingScene.Name, LoadingScene.Build);
+    }
+
+    /// <summary>The build index of the scene the game starts in.</summary>
+    public static int StartScene => 0;
+}

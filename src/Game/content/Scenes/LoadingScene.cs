@@ -1,0 +1,79 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Selection;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Content.Scenes;
+
+/// <summary>Build index 0: the title, a progress bar with its percentage, and the loader that opens the menu.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiKit.Canvas("Canvas");
+        var background = UiKit.Fill(canvas, "Background");
+        background.Add(new UiImage { Sprite = Backdrop.Value, Color = UiColor.White });
+
+        var title = UiKit.Label(canvas, "Title", "PARK & DRIVE", UiAnchor.Center, new Vector2(0, -170), new Vector2(1400, 200), 150f, UiKit.Orange);
+        title.Outline = UiKit.Navy;
+        title.OutlineWidth = 6f;
+        UiKit.Label(canvas, "Subtitle", "Drive the roads. Park like a pro.", UiAnchor.Center, new Vector2(0, -50), new Vector2(1200, 70), 48f, UiKit.Paper);
+
+        var wheel = UiKit.Box(canvas, "Wheel", UiAnchor.Center, new Vector2(0, 120), new Vector2(150, 150));
+        wheel.Add(new UiImage { Sprite = UiIcons.SteeringWheel, PreserveAspect = true, Color = UiKit.Paper });
+        wheel.Add<Spin>();
+
+        var bar = UiKit.ProgressBar(canvas, "ProgressBar", UiAnchor.Bottom, new Vector2(0, -170), new Vector2(1100, 56), UiKit.Navy.WithAlpha(0.85f), UiKit.Orange);
+        var percent = UiKit.Label(canvas, "Percent", "0 %", UiAnchor.Bottom, new Vector2(0, -90), new Vector2(400, 70), 52f);
+        UiKit.Label(canvas, "Hint", "Loading...", UiAnchor.Bottom, new Vector2(0, -235), new Vector2(600, 50), 36f, UiKit.Paper.WithAlpha(0.8f));
+
+        new Entity("GameLoader").Add(new GameLoader { loaderText = percent, slider = bar });
+    }
+
+    /// <summary>Turns the loading wheel at a steady rate, in real time.</summary>
+    private sealed class Spin : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            var rect = Entity.Get<UiRect>();
+            if (rect != null) rect.Rotation = (rect.Rotation + 120f * Clock.UnscaledDeltaTime) % 360f;
+        }
+    }
+
+    /// <summary>A sky-to-dusk gradient with a road running to the horizon.</summary>
+    private static readonly Lazy<Sprite> Backdrop = new(() =>
+    {
+        const int w = 480, h = 270;
+        var img = new SpriteImage(w, h);
+        var top = UiColor.Hex("#1B2A4A");
+        var horizon = UiColor.Hex("#F08A4B");
+        var ground = UiColor.Hex("#2F3B2F");
+        float horizonY = h * 0.62f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            UiColor c;
+            if (y < horizonY) c = UiColor.Lerp(top, horizon, MathF.Pow(y / horizonY, 1.6f));
+            else
+            {
+                float t = (y - horizonY) / (h - horizonY);
+                c = UiColor.Lerp(ground, UiColor.Hex("#1E261E"), t);
+                float roadHalf = 8f + t * 150f;
+                float dx = MathF.Abs(x - w * 0.5f);
+                if (dx < roadHalf)
+                {
+                    c = UiColor.Lerp(UiColor.Hex("#3A3A40"), UiColor.Hex("#25252A"), t);
+                    bool dash = ((int)(MathF.Pow(t, 0.5f) * 14f) % 2) == 0;
+                    if (dx < 1f + t * 5f && dash) c = UiColor.Hex("#F5E6A8");
+                    if (MathF.Abs(dx - roadHalf) < 1f + t * 3f) c = UiColor.Hex("#DDDDDD");
+                }
+            }
+            img.SetPixel(x, y, c);
+        }
+        img.MarkChanged();
+        return new Sprite("loading-backdrop", img);
+    });
+}

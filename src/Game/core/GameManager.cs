@@ -1,0 +1,193 @@
+using System.Collections;
+using ParkDrive.Game.Menus;
+using ParkDrive.Game.Selection;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>
+/// The level manager of a gameplay scene: creates the player's vehicle at the level's start point,
+/// runs the level timer and offers the countdown hooks. One sits on each map's content object, with
+/// that map's level and start-point tables. The outcome, checkpoint respawn and pause operations are
+/// added by the other parts of this class.
+/// </summary>
+public partial class GameManager : Behaviour, IProgressDisplay
+{
+    // Statics live for the whole run (one run per thread, so parallel test hosts never share them).
+    [ThreadStatic] private static GameManager? instance;
+    [ThreadStatic] private static bool isNextLevelRequested;
+    [ThreadStatic] private static bool isNextMapRequested;
+
+    public static GameManager? Instance { get => instance; set => instance = value; }
+
+    /// <summary>Set by a won driving level; the main menu reopens on the level selection when it is set.</summary>
+    public static bool IsNextLevelRequested { get => isNextLevelRequested; set => isNextLevelRequested = value; }
+
+    /// <summary>Cleared at every level start and on the way home; nothing sets it.</summary>
+    public static bool IsNextMapRequested { get => isNextMapRequested; set => isNextMapRequested = value; }
+
+    public bool isTestingOn;
+    public int testLevelNo;
+    public int testTruckNo;
+    public UiButton? checkPointBtn, checkPointBtnMenu;
+    public Entity? player;
+    public Entity? mainCamera;
+    public Entity? completeCamera;
+    public Entity? completePanel, failPanel, gamePlayPanel, pausePanel;
+    public UiText? RaceTimeWinText, ColCoinWinText, RaceBonusWinText, TotalWinText;
+    public UiText? RaceTimeLoseText, ColCoinLoseText, TotalLoseText;
+    public Entity?[] levelsArr = [];
+    public Entity?[] startPointArr = [];
+    public UiImage? doubleRewardBtn;
+    public UiText? timerText;
+    public UiText? levelNoText;
+    public float secondsCount;
+    public int minuteCount;
+    public Entity? LoadingPanel;
+    public UiText? loaderText;
+    public UiSlider? loaderImage;
+    public float currentValue, targetValue;
+    public float progressAnimationMultiplier = 0.25f;
+    public bool isRacing;
+
+    /// <summary>The vehicle template path: "Cars/Player" followed by the vehicle index.</summary>
+    public const string VehicleResourcePrefix = "Cars/Player";
+
+    /// <summary>Raised after the player's vehicle has been created (the level content sizes its bay from it).</summary>
+    public static event Action<GameManager, Entity>? VehicleCreated;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null) Instance = this;
+        else Scenes.KeepAcrossScenes(Instance.Entity);
+
+        foreach (var level in levelsArr)
+            if (level != null) level.SetActive(false);
+
+        int levelIndex, vehicleIndex;
+        if (isTestingOn)
+        {
+            if (levelNoText != null) levelNoText.Text = "Level. " + (testLevelNo + 1);
+            levelIndex = FitLevel(testLevelNo);
+            levelsArr[levelIndex]?.SetActive(true);
+            vehicleIndex = testTruckNo;
+        }
+        else
+        {
+            int stored = Prefs.GetInt(PrefKeys.CurLevel);
+            if (levelNoText != null) levelNoText.Text = "Level. " + (stored + 1);
+            levelIndex = FitLevel(stored);
+            vehicleIndex = Prefs.GetInt(PrefKeys.STruck);
+        }
+        playedLevel = levelIndex;
+        SpawnPlayer(vehicleIndex, startPointArr.Length > levelIndex ? startPointArr[levelIndex] : null);
+    }
+
+    private int playedLevel;
+
+    /// <summary>The index into this map's tables of the level being played.</summary>
+    public int PlayedLevel => playedLevel;
+
+    /// <summary>The level index to use for a stored one: level 0 of this map, with a log line, when it does not fit.</summary>
+    internal int FitLevel(int stored)
+    {
+        if (stored >= 0 && stored < levelsArr.Length && stored < Math.Max(1, startPointArr.Length)) return stored;
+        Log.Line($"Level {stored} does not exist on this map; starting level 0");
+        return 0;
+    }
+
+    private void SpawnPlayer(int vehicleIndex, Entity? startPoint)
+    {
+        var template = Assets.LoadTemplate(VehicleResourcePrefix + vehicleIndex);
+        if (template == null)
+        {
+            Log.Line($"Vehicle {vehicleIndex} does not exist; using vehicle 0");
+            template = Assets.LoadTemplate(VehicleResourcePrefix + 0);
+            if (template == null) return;
+        }
+        player = template.Copy();
+        if (startPoint != null)
+        {
+            player.Rotation = EulerMath.FromEuler(0f, startPoint.EulerAngles.Y, 0f);
+            player.Position = startPoint.Position;
+        }
+        player.SetActive(true);
+        VehicleCreated?.Invoke(this, player);
+    }
+
+    protected override void OnStart()
+    {
+        isRacing = true;
+        Clock.TimeScale = 1f;
+        IsNextLevelRequested = false;
+        IsNextMapRequested = false;
+        if (!isTestingOn && playedLevel < levelsArr.Length) levelsArr[playedLevel]?.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isRacing) UpdateTimerUI();
+    }
+
+    /// <summary>Advances the level timer by the frame's game time and shows it ("0" + minutes + " :" + whole seconds).</summary>
+    public void UpdateTimerUI()
+    {
+        secondsCount += Clock.DeltaTime;
+        if (timerText != null) timerText.Text = "0" + minuteCount + " :" + (int)secondsCount;
+        if (secondsCount >= 60f)
+        {
+            minuteCount++;
+            secondsCount = 0f;
+        }
+        else if (minuteCount >= 60)
+        {
+            minuteCount = 0;
+        }
+    }
+
+    /// <summary>Started by the scene's countdown display.</summary>
+    public void StartCountdownFun() => StartRoutine(CountdownCamera());
+
+    private IEnumerator CountdownCamera()
+    {
+        yield return Wait.Seconds(0.1f);
+        mainCamera?.SetActive(true);
+        yield return Wait.Seconds(5.5f);
+        mainCamera?.SetActive(true);
+    }
+
+    /// <summary>Called by the scene's countdown display when it has counted down.</summary>
+    public void EndCountdownFun()
+    {
+        isRacing = true;
+        mainCamera?.SetActive(true);
+        gamePlayPanel?.SetActive(true);
+        VehicleHooks.AllowControlOnAll(true);
+    }
+
+    public void SetTrue(Entity? target) => target?.SetActive(true);
+    public void SetFalse(Entity? target) => target?.SetActive(false);
+
+    /// <summary>Bound to a button of the scene; it does nothing.</summary>
+    public void addVelocity() { }
+
+    /// <summary>The camera button: the vehicle camera moves on to its next view.</summary>
+    public void ChangeCameraViewCall() => VehicleHooks.NextCameraView();
+
+    // ---------------------------------------------------------------- scene loads with the loading display
+
+    /// <summary>Switches the loading panel on and loads the scene behind the progress display.</summary>
+    public IEnumerator LoadScene(int sceneIndex) =>
+        SceneLoadWithProgress.Run(this, sceneIndex, resetBar: true, before: () => LoadingPanel?.SetActive(true));
+
+    float IProgressDisplay.CurrentValue { get => currentValue; set => currentValue = value; }
+    float IProgressDisplay.TargetValue { get => targetValue; set => targetValue = value; }
+    float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
+    void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
+    void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
+
+    /// <summary>The silent coin count-up on a label of this manager's panels.</summary>
+    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+        CoinCountUp.Run(delyTime, startfrom, targetVal, duration, s => { if (scoreText != null) scoreText.Text = s; });
+}

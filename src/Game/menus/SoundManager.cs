@@ -1,0 +1,270 @@
+using System.Collections;
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Audio;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Menus;
+
+/// <summary>The sounds <see cref="SoundManager.PlayClip"/> knows.</summary>
+public enum ClipName
+{
+    ClickBtnSound = 0,
+    CloseBtnSound = 1,
+    StartBtnSound = 2,
+    CountingCoinSound = 3,
+    CoinPickUpSound = 4,
+    NewTruckUnlockSound = 5,
+    PanelMoveSound = 6,
+    LandingScreenMusic = 7,
+    FirstThemeBGMusic = 8,
+    CityBGMusic = 9,
+    StadiumBGMusic = 10,
+    MountainBGMusic = 11,
+    OpenStuntBGMusic = 12,
+    DefeatMusic = 13,
+    VictoryMusic = 14,
+    CollisionSound = 15,
+}
+
+/// <summary>
+/// Plays every sound of the game by name (effects on one source, music on another with a fade when
+/// the track changes) and owns the player's settings: volume, music and effects switches, control
+/// scheme and graphics quality. Each scene has one; the newest one is <see cref="Instance"/>.
+/// </summary>
+public class SoundManager : Behaviour
+{
+    [ThreadStatic] private static SoundManager? instance;
+
+    /// <summary>The sound manager every other part calls.</summary>
+    public static SoundManager? Instance { get => instance; set => instance = value; }
+
+    public UiSlider? soundSlider;
+    public UiText? SoundText;
+    public Entity? touchCheck;
+    public Entity? steeringCheck;
+    public Entity? lowGrChk, medGrChk, highGrChk;
+    public AudioSource? volumeSource;
+    public AudioSource? musicSource;
+    public AudioClip? clickBtnSound, mountainBGMusic, openStuntBGMusic, cityBGMusic, stadiumBGMusic, firstThemeBGMusic,
+        panelMoveSound, coinPickUpSound, closeBtnSound, startBtnSound, countingCoinSound, collisionSound,
+        newtruckUnlockSound, longJumpSound, landingScreenMusic, gameplayBGMusic, defeatMusic, victoryMusic;
+
+    private static AudioModule Audio => Engine.Current.Module<AudioModule>();
+
+    protected override void OnCreate()
+    {
+        ApplyControlType(Prefs.GetInt(PrefKeys.ControlType, 0));
+        ApplyQuality(Prefs.GetInt(PrefKeys.QualityLevel, 1));
+
+        // A second sound manager replaces the first: the newest one plays, the old one goes.
+        var old = Instance;
+        Instance = this;
+        if (old != null && !ReferenceEquals(old, this)) old.Entity.Remove();
+
+        if (soundSlider != null)
+        {
+            float volume = 1f;
+            if (Prefs.HasKey(PrefKeys.Sound)) volume = Prefs.GetFloat(PrefKeys.Sound, 1f);
+            else Prefs.SetFloat(PrefKeys.Sound, 1f);
+            if (volumeSource != null) volumeSource.Volume = volume;
+            soundSlider.SetValueWithoutNotify(volume);
+            Audio.MasterVolume = volume;
+            ShowPercent(volume);
+        }
+    }
+
+    protected override void OnRemove()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // ---------------------------------------------------------------- playing
+
+    public void PlayClip(ClipName clipName)
+    {
+        switch (clipName)
+        {
+            case ClipName.ClickBtnSound: PlaySound(clickBtnSound, 0.6f); break;
+            case ClipName.CloseBtnSound: PlaySound(closeBtnSound, 1f); break;
+            case ClipName.StartBtnSound: PlaySound(startBtnSound, 0.7f); break;
+            case ClipName.CountingCoinSound: PlayCoinSound(countingCoinSound, 0.2f); break;
+            case ClipName.CoinPickUpSound: PlaySound(coinPickUpSound, 1f); break;
+            case ClipName.NewTruckUnlockSound: PlaySound(newtruckUnlockSound, 1f); break;
+            case ClipName.PanelMoveSound: PlaySound(panelMoveSound, 1f); break;
+            case ClipName.LandingScreenMusic: PlayMusic(landingScreenMusic, true, 0.2f); break;
+            case ClipName.FirstThemeBGMusic: PlayMusic(firstThemeBGMusic, false, 0.7f); break;
+            case ClipName.CityBGMusic: PlayMusic(cityBGMusic, true, 0.4f); break;
+            case ClipName.StadiumBGMusic: PlayMusic(stadiumBGMusic, true, 0.4f); break;
+            case ClipName.MountainBGMusic: PlayMusic(mountainBGMusic, true, 0.4f); break;
+            case ClipName.OpenStuntBGMusic: PlayMusic(openStuntBGMusic, true, 1f); break;
+            case ClipName.DefeatMusic: PlayMusic(defeatMusic, true, 1f); break;
+            case ClipName.VictoryMusic: PlayMusic(victoryMusic, true, 1f); break;
+        }
+    }
+
+    /// <summary>Waits, then plays the clip by the louder column of the clip table.</summary>
+    public IEnumerator PlayClipWithWait(ClipName clipName, float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        switch (clipName)
+        {
+            case ClipName.ClickBtnSound: PlaySound(clickBtnSound, 1f); break;
+            case ClipName.CloseBtnSound: PlaySound(closeBtnSound, 1f); break;
+            case ClipName.StartBtnSound: PlaySound(startBtnSound, 1f); break;
+            case ClipName.CountingCoinSound: PlayCoinSound(countingCoinSound, 0.2f); break;
+            case ClipName.CoinPickUpSound: PlaySound(coinPickUpSound, 1f); break;
+            case ClipName.NewTruckUnlockSound: PlaySound(newtruckUnlockSound, 1f); break;
+            case ClipName.PanelMoveSound: PlaySound(panelMoveSound, 1f); break;
+            case ClipName.LandingScreenMusic: PlayMusic(landingScreenMusic, true, 0.4f); break;
+            case ClipName.FirstThemeBGMusic: PlayMusic(firstThemeBGMusic, false, 0.7f); break;
+            case ClipName.CityBGMusic: PlayMusic(cityBGMusic, true, 0.4f); break;
+            case ClipName.StadiumBGMusic: PlayMusic(stadiumBGMusic, true, 0.4f); break;
+            case ClipName.MountainBGMusic: PlayMusic(mountainBGMusic, true, 0.4f); break;
+            case ClipName.OpenStuntBGMusic: PlayMusic(openStuntBGMusic, true, 1f); break;
+            case ClipName.DefeatMusic: PlayMusic(defeatMusic, false, 1f); break;
+            case ClipName.VictoryMusic: PlayMusic(victoryMusic, false, 1f); break;
+        }
+    }
+
+    /// <summary>An effect: a one-shot on the effects source, unless the stored volume is 0.</summary>
+    public void PlaySound(AudioClip? sound, float volume)
+    {
+        if (Prefs.GetFloat(PrefKeys.Sound, 1f) == 0f || sound == null || volumeSource == null) return;
+        volumeSource.Volume = volume;
+        volumeSource.PlayOneShot(sound);
+    }
+
+    /// <summary>A coin tick: dropped while the previous tick still plays.</summary>
+    public void PlayCoinSound(AudioClip? sound, float volume)
+    {
+        if (Prefs.GetFloat(PrefKeys.Sound, 1f) == 0f || sound == null || volumeSource == null || volumeSource.IsPlaying) return;
+        volumeSource.Volume = volume;
+        volumeSource.Clip = sound;
+        volumeSource.Play();
+    }
+
+    /// <summary>Music with a one-second fade-out of the track that plays.</summary>
+    public void PlayMusic(AudioClip? music, bool isLoop, float volume)
+    {
+        if (!MusicAllowed(music) || musicSource == null) return;
+        if (musicSource.IsPlaying) StartRoutine(FadeOut(1f, music, isLoop, volume));
+        else SetMusic(music, isLoop, volume);
+    }
+
+    /// <summary>Music that replaces the track at once.</summary>
+    public void PlayMusicInstant(AudioClip? music, bool isLoop, float volume)
+    {
+        if (!MusicAllowed(music) || musicSource == null) return;
+        SetMusic(music, isLoop, volume);
+    }
+
+    private bool MusicAllowed(AudioClip? music) =>
+        Prefs.GetFloat(PrefKeys.Music, 1f) != 0f && musicSource != null && !ReferenceEquals(musicSource.Clip, music);
+
+    private void SetMusic(AudioClip? music, bool isLoop, float volume)
+    {
+        musicSource!.Clip = music;
+        musicSource.Loop = isLoop;
+        musicSource.Volume = volume;
+        musicSource.Play();
+    }
+
+    public IEnumerator FadeOut(float FadeTime, AudioClip? music, bool isLoop, float volume)
+    {
+        if (musicSource == null) yield break;
+        float startVolume = musicSource.Volume;
+        while (musicSource.Volume > 0f)
+        {
+            musicSource.Volume -= startVolume * Clock.DeltaTime / FadeTime;
+            yield return null;
+        }
+        musicSource.Stop();
+        musicSource.Volume = startVolume;
+        SetMusic(music, isLoop, volume);
+    }
+
+    // ---------------------------------------------------------------- settings
+
+    /// <summary>The volume slider moved.</summary>
+    public void SoundControl(float val)
+    {
+        Audio.MasterVolume = val;
+        Prefs.SetFloat(PrefKeys.Sound, val);
+        ShowPercent(val);
+    }
+
+    /// <summary>The music on/off button: toggles the master volume between 1 and 0 and saves at once.</summary>
+    public void ChangeMusicSetting()
+    {
+        var audio = Audio;
+        if (audio.MasterVolume == 1f) { Log.Line("Vol 0ff"); audio.MasterVolume = 0f; }
+        else if (audio.MasterVolume == 0f) { Log.Line("Vol on"); audio.MasterVolume = 1f; }
+        Prefs.SetInt(PrefKeys.MusicSetting, (int)audio.MasterVolume);
+        Prefs.Flush();
+    }
+
+    /// <summary>The effects on/off button: toggles the effects source's volume; nothing is stored.</summary>
+    public void ChangeSoundSetting()
+    {
+        if (volumeSource == null) return;
+        if (volumeSource.Volume == 1f) { Log.Line("Vol 0ff"); volumeSource.Volume = 0f; }
+        else if (volumeSource.Volume == 0f) { Log.Line("Vol on"); volumeSource.Volume = 1f; }
+    }
+
+    public void LoadSetting() => Audio.MasterVolume = Prefs.GetInt(PrefKeys.MusicSetting, 1);
+
+    /// <summary>Control scheme option: 0 touch buttons, 1 steering wheel.</summary>
+    public void SetMobileController(int index)
+    {
+        ApplyControlType(index);
+        Prefs.SetInt(PrefKeys.ControlType, index);
+        PlaySound(clickBtnSound, 0.6f);
+    }
+
+    /// <summary>Graphics option: 0 low, 1 medium, 2 high.</summary>
+    public void SetMobileGraphics(int index)
+    {
+        ApplyQuality(index);
+        Prefs.SetInt(PrefKeys.QualityLevel, index);
+        PlaySound(clickBtnSound, 0.6f);
+    }
+
+    private void ApplyControlType(int type)
+    {
+        if (type == 1)
+        {
+            touchCheck?.SetActive(false);
+            steeringCheck?.SetActive(true);
+            VehicleHooks.SetControlScheme(VehicleHooks.SteeringWheelScheme);
+        }
+        else if (type == 0)
+        {
+            touchCheck?.SetActive(true);
+            steeringCheck?.SetActive(false);
+            VehicleHooks.SetControlScheme(VehicleHooks.TouchScheme);
+        }
+    }
+
+    private void ApplyQuality(int level)
+    {
+        switch (level)
+        {
+            case 2: Ticks(false, false, true); Device.SetQualityLevel(4, true); break;
+            case 1: Ticks(false, true, false); Device.SetQualityLevel(2, true); break;
+            case 0: Ticks(true, false, false); Device.SetQualityLevel(0, true); break;
+        }
+    }
+
+    private void Ticks(bool low, bool medium, bool high)
+    {
+        lowGrChk?.SetActive(low);
+        medGrChk?.SetActive(medium);
+        highGrChk?.SetActive(high);
+    }
+
+    private void ShowPercent(float value)
+    {
+        if (SoundText != null) SoundText.Text = ((int)MathF.Round(value * 100f, MidpointRounding.ToEven)) + " %";
+    }
+}
