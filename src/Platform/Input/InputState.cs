@@ -48,6 +48,8 @@ public sealed class InputState
     private readonly float[] padAxes = new float[6];
     private readonly List<Touch> touches = new();
     private readonly List<Touch> simulatedTouches = new();
+    private readonly HashSet<Key> repeated = new();
+    private readonly System.Text.StringBuilder typed = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -71,6 +73,8 @@ public sealed class InputState
         MouseDelta = Vector2.Zero;
         ScrollDelta = 0f;
         touches.Clear();
+        repeated.Clear();
+        typed.Clear();
         PointerOverUi = false;
     }
 
@@ -107,6 +111,17 @@ public sealed class InputState
 
     public void AddTouch(Touch t) => touches.Add(t);
 
+    /// <summary>Reports that a held key repeated this frame (the keyboard's auto-repeat), for text editing.</summary>
+    public void SetKeyRepeated(Key key) => repeated.Add(key);
+
+    /// <summary>Reports characters typed this frame, in order.</summary>
+    public void AddText(string text) => typed.Append(text);
+
+    public void AddText(char c) => typed.Append(c);
+
+    /// <summary>Moves the pointer without counting it as mouse movement (the first frame, a warp).</summary>
+    public void PlaceMouse(Vector2 position) => MousePosition = position;
+
     /// <summary>Releases everything (when the window loses focus).</summary>
     public void ReleaseAll()
     {
@@ -122,6 +137,18 @@ public sealed class InputState
     public bool IsDown(Key key) => down.Contains(key);
     public bool WasPressed(Key key) => pressed.Contains(key);
     public bool WasReleased(Key key) => released.Contains(key);
+
+    /// <summary>The key went down, or auto-repeated while held, this frame.</summary>
+    public bool WasPressedOrRepeated(Key key) => pressed.Contains(key) || repeated.Contains(key);
+
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText => typed.ToString();
+
+    /// <summary>Touches the host reported this frame, without the mouse standing in for touch 0.</summary>
+    public IReadOnlyList<Touch> ReportedTouches => touches;
+
+    /// <summary>Set by the UI while a text field has the keyboard, so game keys can stand aside.</summary>
+    public bool TextEntryActive { get; set; }
     public bool IsMouseDown(int button) => button is >= 0 and < 3 && mouseDown[button];
     public bool WasMousePressed(int button) => button is >= 0 and < 3 && mousePressed[button];
     public bool WasMouseReleased(int button) => button is >= 0 and < 3 && mouseReleased[button];

@@ -1,0 +1,127 @@
+using System.Numerics;
+using ParkDrive.Platform;
+using Raylib_cs;
+
+namespace ParkDrive.Desktop.Input;
+
+/// <summary>
+/// Copies what Raylib reports this frame (keyboard, typed characters, the mouse in window pixels
+/// and its wheel, gamepad 0) into the engine's input state. Call once a frame after
+/// <see cref="InputState.BeginFrame"/> and before the engine steps. Escape is the device's back
+/// key, so Raylib's own quit-on-Escape is switched off on the first call.
+/// </summary>
+public static class InputReader
+{
+    private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeys();
+
+    // Keys whose auto-repeat matters for editing text.
+    private static readonly (Key key, KeyboardKey raylib)[] RepeatKeys =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+    ];
+
+    private static readonly (PadButton button, GamepadButton raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
+    private static bool started;
+    private static bool wasFocused = true;
+    private static readonly bool[] triggerRests = new bool[2];
+
+    /// <summary>Sticks closer to the centre than this read as 0.</summary>
+    public const float StickDeadZone = 0.12f;
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(
+        [
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Delete, KeyboardKey.Delete), (Key.Insert, KeyboardKey.Insert),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period),
+        ]);
+        return list.ToArray();
+    }
+
+    public static void Read(InputState state)
+    {
+        if (!started)
+        {
+            started = true;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            state.PlaceMouse(Raylib.GetMousePosition());
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused && wasFocused) state.ReleaseAll();
+        wasFocused = focused;
+
+        foreach (var (key, rk) in Keys) state.SetKey(key, Raylib.IsKeyDown(rk));
+        foreach (var (key, rk) in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(rk)) state.SetKeyRepeated(key);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) state.AddText(char.ConvertFromUtf32(c));
+
+        state.SetMouse(Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
+        state.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        state.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        state.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        ReadPad(state);
+    }
+
+    private static void ReadPad(InputState state)
+    {
+        bool has = Raylib.IsGamepadAvailable(0);
+        state.HasPad = has;
+        if (!has)
+        {
+            foreach (var (b, _) in PadButtons) state.SetPadButton(b, false);
+            for (int a = 0; a < 6; a++) state.SetPadAxis((PadAxis)a, 0f);
+            return;
+        }
+        foreach (var (b, rb) in PadButtons) state.SetPadButton(b, Raylib.IsGamepadButtonDown(0, rb));
+        var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+        state.SetPadAxis(PadAxis.LeftX, left.X);
+        state.SetPadAxis(PadAxis.LeftY, left.Y);
+        state.SetPadAxis(PadAxis.RightX, right.X);
+        state.SetPadAxis(PadAxis.RightY, right.Y);
+        state.SetPadAxis(PadAxis.LeftTrigger, Trigger(0, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
+        state.SetPadAxis(PadAxis.RightTrigger, Trigger(1, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+    }
+
+    private static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        float scaled = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * scaled;
+    }
+
+    // Raylib reports triggers from -1 (released) to 1 (fully pressed); some pads read 0 until first
+    // touched, so the -1..1 mapping is used only once a trigger has been seen below zero.
+    private static float Trigger(int index, float raw)
+    {
+        if (raw < -0.05f) triggerRests[index] = true;
+        float v = triggerRests[index] ? (raw + 1f) * 0.5f : Math.Max(0f, raw);
+        return v < 0.04f ? 0f : Math.Clamp(v, 0f, 1f);
+    }
+}
