@@ -1,4 +1,5 @@
 using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Platform;
 
 namespace ParkDrive.Game.Content;
@@ -16,7 +17,14 @@ public static class GameSetup
     /// <summary>Registers the scenes and resources of the game.</summary>
     public static void Install(Engine engine)
     {
+        VehicleCatalog.Register(engine.Assets);
         engine.Scenes.AddAt(0, LoadingScene.Name, LoadingScene.Build);
+        engine.Scenes.AddAt(1, MenuScene.Name, MenuScene.Build);
+        for (int index = GameplayScene.FirstIndex; index <= GameplayScene.LastIndex; index++)
+            engine.Scenes.AddAt(index, GameplayScene.NameOf(index), GameplayScene.Build);
+        // Until the garage's own scenes exist, both names open the menu scene.
+        engine.Scenes.AddAt(7, "Garage Bus", MenuScene.Build);
+        engine.Scenes.AddAt(8, "MainLevel", MenuScene.Build);
     }
 
     /// <summary>The build index of the scene the game starts in.</summary>

@@ -75,7 +75,8 @@ public sealed class Scene
         }
         IsUnloaded = true;
         live = false;
-        foreach (var e in entities) e.MarkUnloaded();
+        foreach (var e in entities)
+            if (ReferenceEquals(e.scene, this)) e.MarkUnloaded(); // moved-away entities (kept ones) live on
         foreach (var s in Services.Values)
             if (s is IDisposable d) d.Dispose();
         Services.Clear();

@@ -1,7 +1,9 @@
 using System.Numerics;
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Selection;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Content.Scenes;
@@ -13,6 +15,9 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
+        // Synthesise the sounds in the background while the bar fills, so no later scene stalls on them.
+        _ = SynthClips.PreloadAsync();
+
         var canvas = UiKit.Canvas("Canvas");
         var background = UiKit.Fill(canvas, "Background");
         background.Add(new UiImage { Sprite = Backdrop.Value, Color = UiColor.White });
@@ -31,6 +36,9 @@ public static class LoadingScene
         UiKit.Label(canvas, "Hint", "Loading...", UiAnchor.Bottom, new Vector2(0, -235), new Vector2(600, 50), 36f, UiKit.Paper.WithAlpha(0.8f));
 
         new Entity("GameLoader").Add(new GameLoader { loaderText = percent, slider = bar });
+
+        // The advert wrapper and the cross-promotion live from here for the whole run.
+        AdsSetup.AddTo(scene);
     }
 
     /// <summary>Turns the loading wheel at a steady rate, in real time.</summary>

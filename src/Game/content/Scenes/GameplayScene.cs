@@ -1,0 +1,158 @@
+using System.Numerics;
+using ParkDrive.Game.Ads;
+using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Audio;
+using ParkDrive.Platform.Rendering;
+using ParkDrive.Platform.UI;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Game.Content.Scenes;
+
+/// <summary>
+/// Build indices 2 to 5: the gameplay scenes. Each one can host every map and every level: it holds
+/// one content object per map (inactive until the level loader switches the current one on), each with
+/// its own <see cref="GameManager"/>, a slot per level that builds its level when first switched on, and
+/// a start point per level. The HUD, cameras, sun and sound manager are shared.
+/// </summary>
+public static class GameplayScene
+{
+    public const int FirstIndex = 2;
+    public const int LastIndex = 5;
+
+    public static string NameOf(int buildIndex) => "Gameplay" + (buildIndex - FirstIndex + 1);
+
+    public static void Build(Scene scene)
+    {
+        var sun = new Entity("Sun") { LocalRotation = EulerMath.FromEuler(50f, 150f, 0f) };
+        sun.Add(new Light { Kind = LightKind.Sun, Intensity = 1.05f });
+
+        var mainCamera = new Entity("Main Camera") { LocalPosition = new Vector3(0, 4, -8) };
+        mainCamera.Add(new Camera { FieldOfView = 60f, Depth = 0f, Far = 600f });
+        mainCamera.Add<VehicleCamera>();
+
+        var completeCamera = new Entity("Complete Camera");
+        completeCamera.Add(new Camera { FieldOfView = 50f, Depth = 1f, Far = 600f });
+        completeCamera.Add<FinishOrbit>();
+        completeCamera.SetActive(false);
+
+        var sound = BuildSoundManager();
+        var hud = GameplayHud.Build();
+
+        var loaderEntity = new Entity("LevelLoader");
+        var maps = new Entity?[LevelCatalog.MapCount];
+        var levelTables = new Entity?[LevelCatalog.MapCount][];
+        for (int map = 0; map < LevelCatalog.MapCount; map++)
+        {
+            var mapRoot = new Entity("Map" + map);
+            mapRoot.SetActive(false);
+            mapRoot.Add(new MapAmbience { Map = map });
+            var levelsRoot = new Entity("Levels", mapRoot);
+            var startsRoot = new Entity("StartPoints", mapRoot);
+            int count = LevelCatalog.LevelCount(map);
+            var levels = new Entity?[count];
+            var starts = new Entity?[count];
+            for (int level = 0; level < count; level++)
+            {
+                var slot = new Entity("Level" + level, levelsRoot);
+                slot.Add(new LevelSlot { Map = map, Level = level });
+                slot.SetActive(false);
+                levels[level] = slot;
+                var start = new Entity("Start" + level, startsRoot);
+                if (LevelSlot.TryData(map, level, out var data, quiet: true))
+                {
+                    start.LocalPosition = StartOf(data);
+                    start.LocalRotation = EulerMath.FromEuler(0f, data.Start.Heading, 0f);
+                }
+                starts[level] = start;
+            }
+
+            var manager = mapRoot.Add(new GameManager
+            {
+                levelsArr = levels,
+                startPointArr = starts,
+                mainCamera = mainCamera,
+                completeCamera = completeCamera,
+                gamePlayPanel = hud.GamePlayPanel,
+                pausePanel = hud.PausePanel,
+                timerText = hud.Timer,
+                levelNoText = hud.LevelLabel,
+                LoadingPanel = hud.LoadingPanel,
+                loaderText = hud.LoaderText,
+                loaderImage = hud.LoaderBar,
+            });
+            maps[map] = mapRoot;
+            levelTables[map] = levels;
+        }
+
+        loaderEntity.Add(new LevelLoader
+        {
+            ThemesArr = maps,
+            LevelsTheme1 = levelTables[0],
+            LevelsTheme2 = levelTables[1],
+            LevelsTheme3 = levelTables[2],
+            LevelsTheme4 = levelTables[3],
+        });
+        _ = sound;
+
+        // The cross-promotion banner sits at the bottom, between the driving controls.
+        AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelData, object> starts = new();
+
+    /// <summary>Where the level's vehicle starts, standing on the level's ground.</summary>
+    private static Vector3 StartOf(LevelData data) =>
+        (Vector3)starts.GetValue(data, d => new LevelSurface(d).Resolve(d.Start.Position));
+
+    private static SoundManager BuildSoundManager()
+    {
+        var e = new Entity("SoundManager");
+        var effects = new Entity("Effects", e).Add<AudioSource>();
+        var music = new Entity("Music", e).Add<AudioSource>();
+        return e.Add(SoundLibrary.Fill(new SoundManager { volumeSource = effects, musicSource = music }));
+    }
+}
+
+/// <summary>Sets the sky, fog, light and music of a map when its content object is switched on.</summary>
+public sealed class MapAmbience : Behaviour
+{
+    public int Map;
+
+    protected override void OnEnable()
+    {
+        if (Entity.Scene is { } scene) Maps.MapLook.For(Map).ApplyTo(scene);
+    }
+
+    protected override void OnStart()
+    {
+        var clip = Map switch
+        {
+            0 => ClipName.FirstThemeBGMusic,
+            1 => ClipName.CityBGMusic,
+            2 => ClipName.StadiumBGMusic,
+            _ => ClipName.MountainBGMusic,
+        };
+        SoundManager.Instance?.PlayClip(clip);
+    }
+}
+
+/// <summary>Slowly circles the finish camera around the player's vehicle.</summary>
+public sealed class FinishOrbit : Behaviour
+{
+    private float angle;
+
+    protected override void OnLateUpdate()
+    {
+        var target = Entity.FindWithTag("Player");
+        var car = target?.Root;
+        if (car == null) return;
+        angle += 20f * Clock.UnscaledDeltaTime;
+        var offset = Vector3.Transform(new Vector3(0, 3.5f, 9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * EulerMath.Deg2Rad));
+        Entity.Position = car.Position + offset;
+        Entity.LookAt(car.Position + new Vector3(0, 0.8f, 0));
+    }
+}

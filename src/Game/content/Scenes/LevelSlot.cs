@@ -1,0 +1,44 @@
+using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Content.Scenes;
+
+/// <summary>
+/// One level's content object in a gameplay scene. It stays empty (and cheap) until it is first
+/// switched on; then it builds its level from the level's data file, sized for the player's vehicle.
+/// </summary>
+public sealed class LevelSlot : Behaviour
+{
+    public int Map;
+    public int Level;
+
+    /// <summary>The level as built, once the slot has been switched on.</summary>
+    public BuiltLevel? Built { get; private set; }
+
+    /// <summary>The level data of a map and level; a level that has no file yet falls back to the nearest earlier one, with a log line.</summary>
+    public static bool TryData(int map, int level, out LevelData data, bool quiet = false)
+    {
+        for (int l = level; l >= 0; l--)
+        {
+            if (LevelCatalog.TryGet(map, l, out data))
+            {
+                if (l != level && !quiet) Log.Line($"Level {level} of map {map} has no data yet; playing level {l} in its place");
+                return true;
+            }
+        }
+        data = null!;
+        return false;
+    }
+
+    protected override void OnCreate()
+    {
+        if (!TryData(Map, Level, out var data))
+        {
+            Log.Line($"Map {Map} has no levels");
+            return;
+        }
+        var size = PlayerSize.Of(GameManager.Instance?.player);
+        Built = LevelBuilder.Build(data, Entity, size);
+    }
+}

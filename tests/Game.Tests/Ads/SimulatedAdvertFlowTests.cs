@@ -1,0 +1,52 @@
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Ads;
+
+namespace ParkDrive.Game.Tests.Ads;
+
+/// <summary>The wrapper with the simulated advert service, as the game runs it.</summary>
+public sealed class SimulatedAdvertFlowTests
+{
+    [Fact]
+    public void A_rewarded_advert_watched_from_the_win_panel_pays_the_double_reward_and_the_next_one_loads()
+    {
+        using var world = new AdsWorld(AdsWorld.Settings("http://127.0.0.1:9"));
+        world.Start(scene: 2);
+        Assert.True(world.Host.RunUntil(() => world.Ads.IsRewardedLoaded() && world.Ads.IsInterstitialLoaded(), 3f), string.Join("\n", world.Log));
+        Assert.True(world.DoubleReward.Entity.ActiveSelf); // switched on by the load
+        Prefs.SetInt(PrefKeys.TotalCoins, 40);
+
+        world.Ads.ShowRewardedAd(2);
+        world.Host.Step();
+        Assert.True(world.Host.Find("AdvertCanvas/Rewarded").ActiveSelf);
+        Assert.False(world.Ads.IsRewardedLoaded());
+        world.Host.RunSeconds(5.1f);
+        world.Host.Press("AdvertCanvas/Rewarded/Close");
+        world.Host.Step();
+
+        Assert.Equal(290, Prefs.GetInt(PrefKeys.TotalCoins));
+        var lines = world.Log.Where(l => l.StartsWith("Rewarded ad", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Rewarded ad loaded", "Rewarded ad displayed", "Rewarded ad received reward", "Rewarded ad dismissed"], lines);
+        Assert.True(world.Host.RunUntil(() => world.Ads.IsRewardedLoaded(), 1f));
+    }
+
+    [Fact]
+    public void An_interstitial_shows_over_every_scene_and_its_close_loads_the_next()
+    {
+        using var world = new AdsWorld(AdsWorld.Settings("http://127.0.0.1:9"));
+        world.Start(scene: 1);
+        Assert.True(world.Host.RunUntil(() => world.Ads.IsInterstitialLoaded(), 3f));
+
+        world.Ads.ShowInterstitial();
+        world.Host.Step();
+        Assert.True(world.Host.Find("AdvertCanvas/Interstitial").ActiveSelf, string.Join("\n", world.Log));
+        world.Open(2); // the menu's button loaded the level behind the advert
+        world.Host.RunSeconds(3.1f);
+        world.Host.Press("AdvertCanvas/Interstitial/Close");
+        world.Host.Step();
+
+        Assert.Contains("Interstitial dismissed", world.Log);
+        Assert.False(((SimulatedAdSdk)AdvertSdk.For(world.Host.Engine)).IsShowingFullscreen);
+        Assert.True(world.Host.RunUntil(() => world.Ads.IsInterstitialLoaded(), 1f));
+    }
+}

@@ -1,0 +1,98 @@
+using ParkDrive.Game.Content;
+using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Hosting;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Game.Tests.Scenes;
+
+public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static HeadlessHost Open(int map, int level, int scene = 2, int vehicle = 0)
+    {
+        var host = new HeadlessHost();
+        GameSetup.Install(host.Engine);
+        Prefs.SetInt("CurTheme", map);
+        Prefs.SetInt("CurLevel", level);
+        Prefs.SetInt("STruck", vehicle);
+        host.Open(scene);
+        return host;
+    }
+
+    public static TheoryData<int, int, int> Places => new() { { 0, 0, 2 }, { 1, 1, 3 }, { 2, 0, 4 }, { 3, 1, 5 } };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Every_gameplay_scene_hosts_the_stored_map_and_level_with_the_vehicle_at_its_start(int map, int level, int scene)
+    {
+        using var host = Open(map, level, scene);
+        host.RunFrames(2);
+        var manager = GameManager.Instance!;
+        Assert.Equal("Map" + map, manager.Entity.Name);
+        var slot = manager.levelsArr[level]!.Get<LevelSlot>()!;
+        Assert.NotNull(slot.Built);
+        Assert.Equal(map, slot.Built!.Data.Map);
+        Assert.Equal("Level. " + (level + 1), host.TextOf("Canvas/GamePlay/LevelPill/Label"));
+        var vehicle = VehicleController.FindFirst();
+        Assert.NotNull(vehicle);
+        var start = manager.startPointArr[level]!.Position;
+        Assert.True(System.Numerics.Vector3.Distance(start, vehicle!.Entity.Position) < 2f);
+        for (int other = 0; other < 4; other++)
+            if (other != map) Assert.False(host.Find("Map" + other).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_countdown_releases_the_vehicle_and_shows_the_driving_controls()
+    {
+        using var host = Open(1, 0);
+        host.RunSeconds(1.3f);
+        Assert.False(host.Find("Canvas/GamePlay").ActiveSelf);
+        Assert.False(VehicleController.FindFirst()!.ControlAllowed);
+        Assert.Equal("2", host.TextOf("Canvas/Countdown/Number"));
+        host.RunSeconds(2.2f);
+        Assert.True(host.Find("Canvas/GamePlay").ActiveSelf);
+        Assert.True(VehicleController.FindFirst()!.ControlAllowed);
+        Assert.StartsWith("00 :3", host.TextOf("Canvas/GamePlay/TimerPill/Timer"));
+    }
+
+    [Fact]
+    public void A_stored_map_out_of_range_switches_on_nothing_and_a_level_out_of_range_starts_level_0()
+    {
+        using (var host = Open(7, 0))
+        {
+            host.RunFrames(2);
+            Assert.True(GameManager.Instance == null);
+            Assert.True(host.Engine.Log.Contains("Map 7 does not exist"));
+        }
+        using (var host = Open(2, 55))
+        {
+            host.RunFrames(2);
+            Assert.True(GameManager.Instance!.levelsArr[0]!.ActiveSelf);
+            Assert.True(host.Engine.Log.Contains("Level 55 does not exist"));
+        }
+    }
+
+    [Fact]
+    public void A_gameplay_scene_with_its_level_is_built_quickly()
+    {
+        using var warm = Open(1, 0);   // the first build pays for reading the level files and code warm-up
+        warm.RunFrames(2);
+        var times = new List<double>();
+        foreach (var (map, level) in new[] { (0, 1), (1, 1), (2, 1), (3, 1) })
+        {
+            using var host = new HeadlessHost();
+            GameSetup.Install(host.Engine);
+            Prefs.SetInt("CurTheme", map);
+            Prefs.SetInt("CurLevel", level);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            host.Open(2);
+            host.Step(); // the level loader switches the map and level on in the first frame
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        output.WriteLine("scene + level build times (ms): " + string.Join(", ", times.Select(t => t.ToString("0.0"))));
+        // The budget is 150 ms on an idle machine; the bound here leaves room for a loaded test run.
+        Assert.All(times, t => Assert.True(t < 450, $"built in {t:0} ms"));
+    }
+}
