@@ -42,6 +42,7 @@ public static class GameplayScene
         var sound = BuildSoundManager();
         var hud = GameplayHud.Build();
 
+        var ctx = new GameplayContext { Hud = hud, MainCamera = mainCamera, CompleteCamera = completeCamera };
         var loaderEntity = new Entity("LevelLoader");
         var maps = new Entity?[LevelCatalog.MapCount];
         var levelTables = new Entity?[LevelCatalog.MapCount][];
@@ -86,6 +87,9 @@ public static class GameplayScene
             });
             maps[map] = mapRoot;
             levelTables[map] = levels;
+            ctx.Managers[map] = manager;
+            ctx.Maps[map] = mapRoot;
+            ctx.Slots[map] = levels.Select(l => l!.Get<LevelSlot>()!).ToArray();
         }
 
         loaderEntity.Add(new LevelLoader
@@ -97,6 +101,10 @@ public static class GameplayScene
             LevelsTheme4 = levelTables[3],
         });
         _ = sound;
+
+        // The driving and parking parts add their panels and hook their behaviours to the levels.
+        DrivingContent.AddTo(ctx);
+        ParkingContent.AddTo(ctx);
 
         // The cross-promotion banner sits at the bottom, between the driving controls.
         AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);
@@ -115,6 +123,23 @@ public static class GameplayScene
         var music = new Entity("Music", e).Add<AudioSource>();
         return e.Add(SoundLibrary.Fill(new SoundManager { volumeSource = effects, musicSource = music }));
     }
+}
+
+/// <summary>What a gameplay scene is made of, for the parts that add to it while it is built.</summary>
+public sealed class GameplayContext
+{
+    public required GameplayHud Hud { get; init; }
+    public required Entity MainCamera { get; init; }
+    public required Entity CompleteCamera { get; init; }
+
+    /// <summary>The level manager of each map.</summary>
+    public GameManager[] Managers { get; } = new GameManager[LevelCatalog.MapCount];
+
+    /// <summary>Each map's content object.</summary>
+    public Entity[] Maps { get; } = new Entity[LevelCatalog.MapCount];
+
+    /// <summary>Each map's level slots, by level; a slot raises <see cref="LevelSlot.AfterBuild"/> once its level stands.</summary>
+    public LevelSlot[][] Slots { get; } = new LevelSlot[LevelCatalog.MapCount][];
 }
 
 /// <summary>Sets the sky, fog, light and music of a map when its content object is switched on.</summary>

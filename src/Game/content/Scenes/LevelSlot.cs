@@ -16,6 +16,9 @@ public sealed class LevelSlot : Behaviour
     /// <summary>The level as built, once the slot has been switched on.</summary>
     public BuiltLevel? Built { get; private set; }
 
+    /// <summary>Raised once the level has been built, so level behaviours can attach to its triggers.</summary>
+    public event Action<LevelSlot, BuiltLevel>? AfterBuild;
+
     /// <summary>The level data of a map and level; a level that has no file yet falls back to the nearest earlier one, with a log line.</summary>
     public static bool TryData(int map, int level, out LevelData data, bool quiet = false)
     {
@@ -40,5 +43,6 @@ public sealed class LevelSlot : Behaviour
         }
         var size = PlayerSize.Of(GameManager.Instance?.player);
         Built = LevelBuilder.Build(data, Entity, size);
+        AfterBuild?.Invoke(this, Built);
     }
 }
