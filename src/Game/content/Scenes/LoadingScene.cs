@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Game.Ads;
+using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Selection;
 using ParkDrive.Platform;
@@ -17,6 +18,7 @@ public static class LoadingScene
     {
         // Synthesise the sounds in the background while the bar fills, so no later scene stalls on them.
         _ = SynthClips.PreloadAsync();
+        _ = Task.Run(LevelBuilder.WarmUp);
 
         var canvas = UiKit.Canvas("Canvas");
         var background = UiKit.Fill(canvas, "Background");

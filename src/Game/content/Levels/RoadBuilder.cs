@@ -1,0 +1,283 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Maps;
+using ParkDrive.Platform.Rendering;
+
+namespace ParkDrive.Game.Content.Levels;
+
+/// <summary>The pictures and shapes of one road.</summary>
+internal sealed class RoadPieces
+{
+    public Mesh Surface = null!;
+
+    /// <summary>Plain tarmac where the road crosses another (drawn with the unlined asphalt).</summary>
+    public Mesh? Junctions;
+    public Mesh? Paving;
+    public Mesh? Painted;
+    public Vector3[] ColliderVertices = [];
+    public int[] ColliderIndices = [];
+
+    /// <summary>Guard rails for physics: centre, heading and size of each box.</summary>
+    public List<PlacedBox> Rails { get; } = new();
+}
+
+/// <summary>
+/// Turns a road's points into a strip of road surface with mitred corners (its texture running along
+/// it), sidewalks and kerbs that stop where another road crosses, guard rails, and for bridges a deck
+/// with sides and pillars. The collider shape follows the surface exactly; the picture sits a few
+/// millimetres higher so crossing roads and the ground never flicker through each other.
+/// </summary>
+internal static class RoadBuilder
+{
+    private const float Piece = 6f;
+
+    public static RoadPieces Build(LevelSurface surface, RoadPath road, MapLook look)
+    {
+        var data = road.Data;
+        var pts = road.Points;
+        int n = pts.Count;
+        float hw = data.Width * 0.5f;
+        float lift = 0.004f + 0.012f * Math.Min(road.Index, 6);
+
+        // The left offset at each point, mitred at the joints (capped so sharp bends stay sane).
+        var lefts = new Vector2[n];
+        var dirs = new Vector2[n - 1];
+        for (int i = 0; i < n - 1; i++) dirs[i] = Vector2.Normalize(LevelMath.XZ(pts[i + 1] - pts[i]));
+        for (int i = 0; i < n; i++)
+        {
+            if (i == 0) lefts[i] = Left(dirs[0]);
+            else if (i == n - 1) lefts[i] = Left(dirs[n - 2]);
+            else
+            {
+                var a = Left(dirs[i - 1]);
+                var b = Left(dirs[i]);
+                var m = a + b;
+                m = m.LengthSquared() < 1e-6f ? b : Vector2.Normalize(m);
+                float s = 1f / MathF.Max(0.5f, Vector2.Dot(m, b));
+                lefts[i] = m * s;
+            }
+        }
+
+        // Samples along the road: centre, left offset (unit, mitred), distance from the start. Extra
+        // samples go where the road runs onto or off another road, so the junction can be painted apart.
+        var samples = new List<(Vector3 C, Vector2 L, float D)>();
+        float dist = 0;
+        bool OnOther(Vector3 c) => surface.OnCarriageway(LevelMath.XZ(c), 0f, road.Index);
+        for (int i = 0; i < n - 1; i++)
+        {
+            float len = Vector2.Distance(LevelMath.XZ(pts[i]), LevelMath.XZ(pts[i + 1]));
+            var cuts = new SortedSet<float>();
+            int m = Math.Max(1, (int)MathF.Ceiling(len / Piece));
+            for (int k = 0; k <= m; k++) cuts.Add(k / (float)m);
+            int fine = Math.Max(2, (int)MathF.Ceiling(len / 0.5f));
+            bool was = OnOther(pts[i]);
+            for (int k = 1; k <= fine; k++)
+            {
+                float t = k / (float)fine;
+                bool now = OnOther(Vector3.Lerp(pts[i], pts[i + 1], t));
+                if (now != was) cuts.Add(t - 0.5f / fine);
+                was = now;
+            }
+            foreach (var t in cuts)
+            {
+                if (i > 0 && t == 0f) continue;
+                samples.Add((Vector3.Lerp(pts[i], pts[i + 1], t), Vector2.Lerp(lefts[i], lefts[i + 1], t), dist + len * t));
+            }
+            dist += len;
+        }
+
+        var result = new RoadPieces();
+        bool lined = data.Lines && data.Surface == RoadSurface.Asphalt;
+        var surfaceMesh = new MeshBuilderLite();
+        var junctionMesh = new MeshBuilderLite();
+        var colVerts = new List<Vector3>();
+        var colIdx = new List<int>();
+        Vector3 At((Vector3 C, Vector2 L, float D) s, float offset, float y) =>
+            new(s.C.X + s.L.X * offset, s.C.Y + y, s.C.Z + s.L.Y * offset);
+
+        for (int k = 0; k < samples.Count; k++)
+        {
+            var s = samples[k];
+            colVerts.Add(At(s, -hw, 0f));
+            colVerts.Add(At(s, hw, 0f));
+            if (k == 0) continue;
+            int a = (k - 1) * 2;
+            // Right edge is -hw (the road's right seen facing along it), left is +hw.
+            colIdx.AddRange([a, a + 2, a + 3, a, a + 3, a + 1]);
+
+            var s0 = samples[k - 1];
+            // Where this road crosses another, its piece is plain tarmac: no line runs through a junction.
+            bool junction = lined && OnOther((s0.C + s.C) * 0.5f);
+            var mesh = junction ? junctionMesh : surfaceMesh;
+            bool plainUv = !lined || junction;
+            int b = mesh.Count;
+            foreach (var (sample, _) in new[] { (s0, 0), (s, 1) })
+            {
+                float v = plainUv ? sample.D / 8f : sample.D / 16f;
+                mesh.Vertex(At(sample, -hw, lift), new Vector2(plainUv ? -hw / 8f : 0f, v));
+                mesh.Vertex(At(sample, hw, lift), new Vector2(plainUv ? hw / 8f : 1f, v));
+            }
+            mesh.Quad(b, b + 2, b + 3, b + 1);
+        }
+        result.Surface = surfaceMesh.Build("Road surface");
+        if (junctionMesh.Count > 0) result.Junctions = junctionMesh.Build("Junctions");
+
+        var paving = new MeshBuilder { TextureMetres = 2f };
+        var painted = new MeshBuilder();
+        void ColliderQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+        {
+            int b = colVerts.Count;
+            colVerts.Add(p0); colVerts.Add(p1); colVerts.Add(p2); colVerts.Add(p3);
+            colIdx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        bool OtherRoad(Vector3 p) => surface.OnCarriageway(LevelMath.XZ(p), -0.05f, road.Index);
+
+        // Sidewalks, or a kerb stone along the edge.
+        float kerbW = data.Sidewalk > 0 ? data.Sidewalk : (data.Edge == RoadEdge.Kerb ? 0.3f : 0f);
+        if (kerbW > 0)
+        {
+            float kh = LevelSurface.KerbHeight;
+            for (int side = -1; side <= 1; side += 2)
+                for (int k = 1; k < samples.Count; k++)
+                {
+                    var s0 = samples[k - 1];
+                    var s1 = samples[k];
+                    float inner = side * hw, outer = side * (hw + kerbW);
+                    var mid = (At(s0, (inner + outer) * 0.5f, 0) + At(s1, (inner + outer) * 0.5f, 0)) * 0.5f;
+                    if (OtherRoad(mid)) continue;
+                    var a = At(s0, inner, kh + lift); var b = At(s1, inner, kh + lift);
+                    var c = At(s1, outer, kh + lift); var d = At(s0, outer, kh + lift);
+                    if (data.Sidewalk > 0) Shapes.Quad(paving, a, b, c, d, Vector3.UnitY, Rgba.White);
+                    else Shapes.Quad(painted, a, b, c, d, Vector3.UnitY, look.Kerb);
+                    // The kerb's face towards the road, and the outer edge down into the ground.
+                    var towardRoad = new Vector3(-s0.L.X * side, 0, -s0.L.Y * side);
+                    Shapes.Quad(painted, At(s0, inner, lift - 0.02f), At(s1, inner, lift - 0.02f), b, a, towardRoad, look.Kerb);
+                    Shapes.Quad(painted, At(s0, outer, -0.3f), At(s1, outer, -0.3f), c, d, -towardRoad, look.Kerb.Scaled(0.85f));
+                    if (data.Sidewalk > 0)
+                    {
+                        // A kerb stone line along the edge of the sidewalk.
+                        var e = At(s0, side * (hw + 0.25f), kh + lift + 0.003f);
+                        var f = At(s1, side * (hw + 0.25f), kh + lift + 0.003f);
+                        Shapes.Quad(painted, At(s0, inner, kh + lift + 0.003f), At(s1, inner, kh + lift + 0.003f), f, e, Vector3.UnitY, look.Kerb);
+                    }
+                    ColliderQuad(At(s0, inner, kh), At(s1, inner, kh), At(s1, outer, kh), At(s0, outer, kh));
+                    ColliderQuad(At(s0, inner, 0), At(s1, inner, 0), At(s1, inner, kh), At(s0, inner, kh));
+                }
+        }
+
+        // Guard rails: posts and a beam each side, and boxes for physics per segment.
+        if (data.Edge == RoadEdge.Rail)
+        {
+            float off = hw + data.Sidewalk + 0.35f;
+            var rail = look.Rail;
+            var post = look.Rail.Scaled(0.6f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float since = 99f;
+                for (int k = 1; k < samples.Count; k++)
+                {
+                    var s0 = samples[k - 1];
+                    var s1 = samples[k];
+                    var p0 = At(s0, side * off, 0);
+                    var p1 = At(s1, side * off, 0);
+                    if (OtherRoad((p0 + p1) * 0.5f)) { since = 99f; continue; }
+                    var along = p1 - p0;
+                    float len = along.Length();
+                    if (len < 1e-3f) continue;
+                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+                    float pitch = MathF.Asin(Math.Clamp(along.Y / len, -1f, 1f));
+                    var beamRot = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch);
+                    var mid = (p0 + p1) * 0.5f;
+                    painted.AddBox(new Vector3(0.08f, 0.32f, len + 0.05f), rail, MeshBuilder.At(mid + new Vector3(0, 0.62f + lift, 0), beamRot));
+                    if (since >= 3.5f)
+                    {
+                        painted.AddBox(new Vector3(0.12f, 0.8f, 0.12f), post, MeshBuilder.At(p0 + new Vector3(0, 0.4f + lift, 0), rot));
+                        since = 0f;
+                    }
+                    since += len;
+                }
+            }
+            for (int i = 0; i < n - 1; i++)
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var a = pts[i];
+                    var b = pts[i + 1];
+                    var l = Left(dirs[i]);
+                    var offset = new Vector3(l.X, 0, l.Y) * (side * off);
+                    var mid = (a + b) * 0.5f + offset;
+                    if (OtherRoad(mid)) continue;
+                    float len = Vector2.Distance(LevelMath.XZ(a), LevelMath.XZ(b));
+                    float lowest = MathF.Min(a.Y, b.Y);
+                    var box = new PlacedBox(new Vector3(mid.X, lowest - 0.2f, mid.Z), LevelMath.HeadingOf(dirs[i]), new Vector3(0.25f, MathF.Abs(a.Y - b.Y) + 1.1f, len));
+                    result.Rails.Add(box);
+                }
+        }
+
+        // A bridge's deck: its sides and underside, and pillars down to the ground.
+        if (data.Bridge)
+        {
+            const float deck = 0.7f;
+            var side = new Rgba(0.62f, 0.62f, 0.6f);
+            for (int k = 1; k < samples.Count; k++)
+            {
+                var s0 = samples[k - 1];
+                var s1 = samples[k];
+                for (int sd = -1; sd <= 1; sd += 2)
+                {
+                    float o = sd * (hw + data.Sidewalk);
+                    var outward = new Vector3(s0.L.X * sd, 0, s0.L.Y * sd);
+                    Shapes.Quad(painted, At(s0, o, -deck), At(s1, o, -deck), At(s1, o, lift), At(s0, o, lift), outward, side);
+                }
+                Shapes.Quad(painted, At(s0, -hw - data.Sidewalk, -deck), At(s1, -hw - data.Sidewalk, -deck), At(s1, hw + data.Sidewalk, -deck), At(s0, hw + data.Sidewalk, -deck), -Vector3.UnitY, side.Scaled(0.7f));
+            }
+            float next = 6f;
+            foreach (var s in samples)
+            {
+                if (s.D < next) continue;
+                next = s.D + 12f;
+                float bottom = s.C.Y - deck;
+                float ground = surface.GroundAt(s.C.X, s.C.Z);
+                if (bottom - ground < 0.5f) continue;
+                for (int sd = -1; sd <= 1; sd += 2)
+                {
+                    var at = At(s, sd * (hw - 1.2f), 0);
+                    painted.AddBox(new Vector3(0.9f, bottom - ground + 1f, 0.9f), side.Scaled(0.9f), MeshBuilder.At(new Vector3(at.X, (bottom + ground - 1f) * 0.5f, at.Z)));
+                }
+            }
+        }
+
+        if (paving.VertexCount > 0) result.Paving = paving.Build("Sidewalk");
+        if (painted.VertexCount > 0) result.Painted = painted.Build("Road edges");
+        result.ColliderVertices = colVerts.ToArray();
+        result.ColliderIndices = colIdx.ToArray();
+        return result;
+    }
+
+    /// <summary>The ground-plane direction to the left of a direction.</summary>
+    private static Vector2 Left(Vector2 d) => new(d.Y, -d.X);
+
+    /// <summary>A mesh of shared vertices with upward normals and explicit texture coordinates.</summary>
+    private sealed class MeshBuilderLite
+    {
+        private readonly List<Vector3> p = new();
+        private readonly List<Vector2> uv = new();
+        private readonly List<int> idx = new();
+
+        public int Count => p.Count;
+
+        public void Vertex(Vector3 position, Vector2 texture)
+        {
+            p.Add(position);
+            uv.Add(texture);
+        }
+
+        /// <summary>Two triangles; the winding is turned so the face looks up.</summary>
+        public void Quad(int a, int b, int c, int d)
+        {
+            var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            if (n.Y >= 0) idx.AddRange([a, b, c, a, c, d]);
+            else idx.AddRange([a, c, b, a, d, c]);
+        }
+
+        public Mesh Build(string name) => new(name, p.ToArray(), null, uv.ToArray(), null, idx.ToArray());
+    }
+}
