@@ -47,7 +47,9 @@ public sealed class Engine : IDisposable
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> physicsSteppers = new();
     private readonly List<Component> pendingStarts = new();
-    private readonly List<IEngineModule> modules = new();
+    // Modules are walked from an array that is replaced when one is added, so a module can join
+    // from anywhere (a click handler, a physics report) without upsetting a walk under way.
+    private IEngineModule[] modules = [];
     private readonly Dictionary<Type, IEngineModule> moduleByType = new();
     private readonly ConcurrentQueue<Action> posted = new();
     private bool needsCompaction;
@@ -113,7 +115,7 @@ public sealed class Engine : IDisposable
     public void AddModule(IEngineModule module)
     {
         moduleByType[module.GetType()] = module;
-        modules.Add(module);
+        modules = [.. modules, module];
     }
 
     /// <summary>Queues work for the main thread; safe to call from any thread. It runs at the start of the next frame.</summary>

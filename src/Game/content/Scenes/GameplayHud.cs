@@ -5,6 +5,7 @@ using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
+using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Content.Scenes;
 
@@ -39,7 +40,8 @@ public sealed class GameplayHud
             () => GameManager.Instance?.PauseGame());
         UiKit.IconButton(play, "Camera", UiIcons.Camera, UiAnchor.TopRight, new Vector2(-170, 30), 110, UiKit.NavyLight,
             () => GameManager.Instance?.ChangeCameraViewCall());
-        UiKit.Fill(play, "Controls");
+        // The on-screen driving controls of the chosen scheme; keyboard and gamepad always work besides.
+        OnScreenDrivingControls.Build(UiKit.Fill(play, "Controls"));
         play.SetActive(false);
 
         // 3-2-1 countdown.

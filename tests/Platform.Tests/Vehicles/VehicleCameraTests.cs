@@ -1,0 +1,117 @@
+using System.Numerics;
+using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Platform.Tests.Vehicles;
+
+public sealed class VehicleCameraTests
+{
+    private static VehicleCamera AddCamera()
+    {
+        var e = new Entity("Main Camera");
+        return e.Add(new VehicleCamera());
+    }
+
+    [Fact]
+    public void The_chase_view_sits_behind_and_above_the_first_vehicle_and_looks_at_it()
+    {
+        VehicleCamera cam = null!;
+        using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera());
+        s.Drive(new VehicleControls(0.6f, 0f, 0.3f), 4f);
+
+        var car = s.Root;
+        var offset = cam.Entity.Position - car.Position;
+        Assert.True(Vector3.Dot(offset, car.Forward) < -3f, $"camera not behind: {offset}");
+        Assert.InRange(offset.Y, 1f, 4f);
+        var toCar = Vector3.Normalize(car.Position + Vector3.UnitY - cam.Entity.Position);
+        Assert.True(Vector3.Dot(cam.Entity.Forward, toCar) > 0.98f);
+    }
+
+    [Fact]
+    public void Next_view_cycles_chase_near_far_and_the_c_key_switches_too()
+    {
+        VehicleCamera cam = null!;
+        using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera());
+        s.Settle();
+        float Distance() => Vector3.Distance(cam.Entity.Position, s.Root.Position);
+
+        var distances = new List<float>();
+        foreach (var expected in new[] { CameraView.Chase, CameraView.Near, CameraView.Far, CameraView.Chase })
+        {
+            Assert.Equal(expected, cam.View);
+            s.Host.RunSeconds(3f);
+            distances.Add(Distance());
+            cam.NextView();
+        }
+        Assert.True(distances[1] < distances[0] && distances[0] < distances[2]);
+        Assert.Equal(distances[0], distances[3], 1);
+
+        Assert.Equal(CameraView.Near, cam.View);
+        s.Host.InputEachFrame = input => input.SetKey(Key.C, true);
+        s.Host.Step();
+        s.Host.InputEachFrame = null;
+        s.Host.RunFrames(3);
+        Assert.Equal(CameraView.Far, cam.View);
+    }
+
+    [Fact]
+    public void Top_down_looks_straight_down_on_the_vehicle_from_high_above()
+    {
+        VehicleCamera cam = null!;
+        using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera());
+        s.Settle();
+        cam.TopDown = true;
+        s.Host.RunSeconds(3f);
+
+        var above = cam.Entity.Position - s.Root.Position;
+        Assert.True(above.Y > 12f);
+        Assert.True(new Vector2(above.X, above.Z).Length() < 0.5f);
+        Assert.True(cam.Entity.Forward.Y < -0.99f);
+        // The top of the picture is where the vehicle is heading.
+        Assert.True(Vector3.Dot(cam.Entity.Up, s.Root.Forward) > 0.99f);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void Following_eases_in_the_same_way_at_any_frame_rate(float frameSeconds)
+    {
+        Vector3 Follow(float dt)
+        {
+            VehicleCamera cam = null!;
+            using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera(), dt);
+            s.Settle();
+            s.Vehicle.Body!.IsKinematic = true;
+            s.Root.Position = new Vector3(0, 0, 20f);  // jump ahead, within easing range
+            s.Host.RunSeconds(0.5f);
+            return cam.Entity.Position;
+        }
+
+        var reference = Follow(1f / 60f);
+        var other = Follow(frameSeconds);
+        Assert.True(Vector3.Distance(reference, other) < 0.25f, $"{reference} against {other}");
+        Assert.True(reference.Z is > 5f and < 14f, $"should be easing, is at {reference}");
+    }
+
+    [Fact]
+    public void A_wall_behind_the_vehicle_pulls_the_camera_in_instead_of_letting_it_through()
+    {
+        VehicleCamera cam = null!;
+        using var s = new DrivingScene(VehicleLayout.Car(), () =>
+        {
+            cam = AddCamera();
+            var wall = new Entity("Wall") { Position = new Vector3(0, 2.5f, -3.8f) };
+            wall.Add(new BoxCollider { Size = new Vector3(20, 5, 0.3f) });
+        });
+        s.Settle();
+        foreach (var view in new[] { CameraView.Chase, CameraView.Near, CameraView.Far })
+        {
+            cam.View = view;
+            for (int i = 0; i < 120; i++)
+            {
+                s.Host.Step();
+                Assert.True(cam.Entity.Position.Z > -3.8f + 0.15f + cam.ClearRadius - 0.05f, $"{view}: camera at {cam.Entity.Position}");
+            }
+        }
+    }
+}
