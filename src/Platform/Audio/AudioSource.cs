@@ -177,7 +177,11 @@ public sealed class AudioSource : Component
             heldByGameTime = hold;
             Push();
         }
-        oneShots.RemoveAll(o => !b.IsAlive(o.voice));
+        // Drop finished one-shots in place (no closure: this runs every frame for every playing source).
+        int kept = 0;
+        for (int i = 0; i < oneShots.Count; i++)
+            if (b.IsAlive(oneShots[i].voice)) oneShots[kept++] = oneShots[i];
+        if (kept < oneShots.Count) oneShots.RemoveRange(kept, oneShots.Count - kept);
         if (mainVoice != 0 && !b.IsAlive(mainVoice)) { mainVoice = 0; paused = false; }
         return mainVoice != 0 || oneShots.Count > 0;
     }
