@@ -1,0 +1,6 @@
+#version 330
+// Nothing to colour: the shadow map keeps depth only.
+
+void main()
+{
+}

@@ -1,0 +1,71 @@
+#version 330
+// Sun (diffuse and an optional glossy highlight), ambient light, texture times material colour
+// times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map
+// (four taps, blended by position for soft edges).
+
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+in vec3 fragWorld;
+#ifdef SHADOWS
+in vec4 fragLightPos;
+uniform sampler2D shadowMap;
+uniform float shadowTexel;
+#endif
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform float lit;
+uniform float gloss;
+uniform vec3 sunDir;            // the way the light travels
+uniform vec3 sunColor;
+uniform vec3 ambientColor;
+uniform vec3 eyePos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;          // x: start, y: 1 / (end - start); y = 0 switches fog off
+
+out vec4 finalColor;
+
+#ifdef SHADOWS
+float sunVisible(float facing)
+{
+    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = 0.0006 + 0.0025 * (1.0 - facing);
+    float z = p.z - bias;
+    vec2 st = p.xy / shadowTexel - 0.5;
+    vec2 f = fract(st);
+    vec2 c = (floor(st) + 0.5) * shadowTexel;
+    float a = step(z, texture(shadowMap, c).r);
+    float b = step(z, texture(shadowMap, c + vec2(shadowTexel, 0.0)).r);
+    float d = step(z, texture(shadowMap, c + vec2(0.0, shadowTexel)).r);
+    float e = step(z, texture(shadowMap, c + vec2(shadowTexel, shadowTexel)).r);
+    return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+}
+#endif
+
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec3 rgb = base.rgb;
+    if (lit > 0.5)
+    {
+        vec3 n = normalize(fragNormal);
+        float facing = max(dot(n, -sunDir), 0.0);
+        float sun = 1.0;
+#ifdef SHADOWS
+        if (facing > 0.0) sun = sunVisible(facing);
+#endif
+        // Sky light from above, a little less bounced up from the ground.
+        vec3 ambient = ambientColor * (0.85 + 0.25 * n.y);
+        rgb = base.rgb * (ambient + sunColor * (facing * sun));
+        if (gloss > 0.0 && facing > 0.0)
+        {
+            vec3 v = normalize(eyePos - fragWorld);
+            vec3 h = normalize(v - sunDir);
+            rgb += sunColor * (pow(max(dot(n, h), 0.0), 8.0 + 88.0 * gloss) * gloss * sun);
+        }
+    }
+    float fog = clamp((length(fragWorld - eyePos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+    finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+}

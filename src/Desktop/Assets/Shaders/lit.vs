@@ -1,0 +1,46 @@
+#version 330
+// The scene's lit surfaces. Built in variants by adding defines after the version line:
+// INSTANCED takes each model matrix from a per-instance attribute, SHADOWS passes the
+// position in the sun's shadow-map space on to the fragment shader.
+
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+
+#ifdef INSTANCED
+layout(location = 8) in mat4 instanceModel;
+#else
+uniform mat4 matModel;
+#endif
+
+uniform mat4 matViewProj;
+uniform vec4 texTransform;      // xy: scale, zw: offset
+
+#ifdef SHADOWS
+uniform mat4 lightViewProj;
+out vec4 fragLightPos;
+#endif
+
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+out vec3 fragWorld;
+
+void main()
+{
+#ifdef INSTANCED
+    mat4 model = instanceModel;
+#else
+    mat4 model = matModel;
+#endif
+    vec4 world = model * vec4(vertexPosition, 1.0);
+    fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+    fragWorld = world.xyz;
+    fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+    fragColor = vertexColor;
+#ifdef SHADOWS
+    fragLightPos = lightViewProj * world;
+#endif
+    gl_Position = matViewProj * world;
+}

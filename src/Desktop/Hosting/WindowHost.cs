@@ -1,0 +1,303 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using ParkDrive.Desktop.Audio;
+using ParkDrive.Desktop.Input;
+using ParkDrive.Desktop.Render;
+using ParkDrive.Desktop.Ui;
+using ParkDrive.Game.Content;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Audio;
+using ParkDrive.Platform.Rendering;
+using ParkDrive.Platform.Storage;
+
+namespace ParkDrive.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game in a native window: opens it, installs the game into an engine, opens the
+/// first scene and steps frames (input, engine step with the scene and UI drawn) until the
+/// window is closed, the game quits, or the frame count of --frames is reached. Then it saves the
+/// screenshot and the statistics that were asked for.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly LaunchSettings settings;
+    private Engine? engine;
+    private DesktopDevice? device;
+    private SceneRenderer? renderer;
+    private UiPainter? painter;
+    private bool windowOpen;
+    private bool screenshotTaken;
+    private int uiFailures;
+    private int slowFramesLogged;
+    private readonly FrameStats stats = new();
+
+    public WindowHost(LaunchSettings settings) => this.settings = settings;
+
+    /// <summary>Exit code: 0 after a normal run.</summary>
+    public int Run()
+    {
+        int startScene = Prepare();
+        OpenWindow();
+        engine!.Scenes.OpenNow(startScene);
+        Loop();
+        Finish();
+        return 0;
+    }
+
+    private void Log(string line)
+    {
+        if (engine is not null) engine.Log.Line(line);
+        else Console.WriteLine(line);
+    }
+
+    /// <summary>Engine, game and flags, before any window: a bad scene name still exits quietly with the usage.</summary>
+    private int Prepare()
+    {
+        string dataDir = settings.DataDirectory ?? PrefsStore.DefaultDataDirectory("ParkDrive");
+        try
+        {
+            dataDir = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"the data folder '{dataDir}' cannot be used: {ex.Message}");
+        }
+
+        device = new DesktopDevice(settings.Width, settings.Height, settings.FullScreen, Log);
+        engine = new Engine(new EngineOptions { DataDirectory = dataDir, Seed = settings.Seed, Device = device });
+        if (settings.Quality is int q) device.SetQualityLevel(q);
+
+        GameSetup.Install(engine);
+        int index = ResolveScene(settings.Scene ?? GameSetup.StartScene.ToString(CultureInfo.InvariantCulture));
+        foreach (var setup in settings.EngineSetup) setup(engine);
+        return index;
+    }
+
+    private int ResolveScene(string wanted)
+    {
+        var scenes = engine!.Scenes;
+        int byName = scenes.IndexOf(wanted);
+        if (byName >= 0) return byName;
+        if (wanted == RenderCheckScene.Name) return scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
+        if (int.TryParse(wanted, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
+        {
+            if (scenes.Contains(index)) return index;
+            throw new UsageException($"--scene {index}: there is no scene {index} in the build list ({Listing(scenes)})");
+        }
+        throw new UsageException($"--scene: no scene named '{wanted}' in the build list ({Listing(scenes)})");
+    }
+
+    private static string Listing(SceneDirector scenes)
+    {
+        var names = Enumerable.Range(0, scenes.Count).Where(scenes.Contains).Select(i => $"{i} {scenes.NameOf(i)}").ToList();
+        return names.Count == 0 ? "it is empty" : "it has " + string.Join(", ", names);
+    }
+
+    private void OpenWindow()
+    {
+        if (DisplayProbe.Problem() is { } problem) throw new HostException(problem);
+        var quality = RenderQuality.For(device!.QualityLevel);
+        var flags = ConfigFlags.ResizableWindow;
+        if (quality.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, "Park Drive");
+        if (!Raylib.IsWindowReady())
+            throw new HostException("the window could not be opened (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        windowOpen = true;
+        device.WindowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(320, 180);
+        // Frames are paced by the host (see FramePacer): raylib's own cap sleeps past its slot now and then.
+        Raylib.SetTargetFPS(0);
+        if (settings.FullScreen)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+
+        renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders"), Log) { Quality = quality };
+        int aaAtStart = quality.AntiAliasingSamples;
+        device.QualityChanged += level =>
+        {
+            renderer.Quality = RenderQuality.For(level);
+            renderer.QualityChanged();
+            if (renderer.Quality.AntiAliasingSamples != aaAtStart) Log("Anti-aliasing changes with the next start of the game");
+        };
+        engine!.Scenes.SceneOpened += _ => renderer.SceneChanged();
+
+        painter = new UiPainter(log: Log);
+        var audio = RaylibAudioBackend.TryStart(Log);
+        if (audio is not null) engine.Module<AudioModule>().UseBackend(audio);
+    }
+
+    private void Loop()
+    {
+        var e = engine!;
+        float frameSeconds = 1f / Math.Max(1, settings.TargetFps == 0 ? 60 : settings.TargetFps);
+        var pacer = new FramePacer(settings.TargetFps);
+        long last = Stopwatch.GetTimestamp();
+        int frames = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                // Closed by the player: the screenshot shows the scene as it was.
+                if (settings.ScreenshotPath is not null && !screenshotTaken)
+                {
+                    Raylib.BeginDrawing();
+                    DrawFrame();
+                    SaveScreenshot();
+                    Raylib.EndDrawing();
+                }
+                break;
+            }
+            long stepStart = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            e.Input.BeginFrame();
+            InputReader.Read(e.Input);
+            drawTicks = 0;
+            e.Step(frameSeconds, DrawFrame);
+            long stepTicks = Stopwatch.GetTimestamp() - stepStart;
+            frames++;
+            bool lastFrame = (settings.Frames is int n && frames >= n) || e.QuitRequested || device!.QuitAsked;
+            // The screenshot's read-back and encoding are not part of the game's frame.
+            double screenshotMs = 0;
+            if (lastFrame && settings.ScreenshotPath is not null)
+            {
+                long before = Stopwatch.GetTimestamp();
+                SaveScreenshot();
+                screenshotMs = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            }
+            long presentStart = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+
+            long now = lastFrame ? Stopwatch.GetTimestamp() : pacer.WaitForNextFrame();
+            double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds - screenshotMs;
+            last = now;
+            stats.Add(ms, (renderer?.DrawCalls ?? 0) + (painter?.LastDrawCalls ?? 0) + 1);
+            double toMs = 1000.0 / Stopwatch.Frequency;
+            stats.AddParts((stepTicks - drawTicks) * toMs, drawTicks * toMs, presentMs, renderer?.LastPlan.SceneTriangles ?? 0);
+            if (ms > 100 && frames > FrameStats.DefaultWarmupFrames && slowFramesLogged++ < 5)
+                Log($"Frame {frames} took {ms:0} ms (scene '{e.Scenes.Active.Name}')");
+            frameSeconds = (float)(ms / 1000.0);
+            if (lastFrame) break;
+        }
+    }
+
+    private long drawTicks;
+
+    private void DrawFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        try { DrawFrameParts(); }
+        finally { drawTicks += Stopwatch.GetTimestamp() - start; }
+    }
+
+    private void DrawFrameParts()
+    {
+        Raylib.ClearBackground(Color.Black);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var area = DrawArea.For(w, h);
+        renderer!.Draw(engine!, area);
+        try
+        {
+            painter!.Draw(engine!);
+        }
+        catch (Exception ex)
+        {
+            // One broken panel must not take the whole window down; say so a few times, not every frame.
+            if (uiFailures++ < 5) { Log($"Drawing the UI failed: {ex.GetType().Name}: {ex.Message}"); engine!.Log.Exception(ex); }
+        }
+        // Bars outside the 16:9 area, over anything drawn past its edges.
+        if (area.X > 0) { Raylib.DrawRectangle(0, 0, area.X, h, Color.Black); Raylib.DrawRectangle(area.X + area.Width, 0, w - area.X - area.Width, h, Color.Black); }
+        if (area.Y > 0) { Raylib.DrawRectangle(0, 0, w, area.Y, Color.Black); Raylib.DrawRectangle(0, area.Y + area.Height, w, h - area.Y - area.Height, Color.Black); }
+    }
+
+    private unsafe void SaveScreenshot()
+    {
+        screenshotTaken = true;
+        var path = Path.GetFullPath(settings.ScreenshotPath!);
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            byte[] png;
+            try
+            {
+                // Always PNG, whatever the file is called.
+                int size = 0;
+                byte* data;
+                fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, png);
+            Log($"Screenshot saved to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log($"The screenshot could not be written to {path}: {ex.Message}");
+            ScreenshotFailed = true;
+        }
+    }
+
+    /// <summary>True when a screenshot was asked for and could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    private void Finish()
+    {
+        if (settings.StatsPath is not null)
+        {
+            var extra = new Dictionary<string, object?>
+            {
+                ["scene"] = engine!.Scenes.Active.Name,
+                ["quality"] = device!.QualityLevel,
+                ["width"] = Raylib.GetScreenWidth(),
+                ["height"] = Raylib.GetScreenHeight(),
+                ["target_fps"] = settings.TargetFps,
+                ["draw_calls_counted"] = "scene passes, UI batches and one for the window's own 2D batch",
+            };
+            try
+            {
+                stats.Write(settings.StatsPath, extra);
+                Log($"Frame statistics written to {Path.GetFullPath(settings.StatsPath)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log($"The statistics could not be written to {settings.StatsPath}: {ex.Message}");
+                StatsFailed = true;
+            }
+        }
+    }
+
+    public bool StatsFailed { get; private set; }
+
+    public void Dispose()
+    {
+        try { engine?.Dispose(); }
+        catch (Exception ex) { Console.Error.WriteLine($"Shutting the engine down failed: {ex.Message}"); }
+        painter?.Dispose();
+        painter = null;
+        renderer?.Dispose();
+        renderer = null;
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}
+
+/// <summary>The host could not run (no display, a broken install); the message is one line.</summary>
+public sealed class HostException(string message) : Exception(message);

@@ -1,0 +1,78 @@
+using Raylib_cs;
+using ParkDrive.Platform.Rendering;
+
+namespace ParkDrive.Desktop.Render;
+
+/// <summary>Uploads textures made in code once, and again when their version changes.</summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public bool Smooth, Repeat;
+        public int LastUsedFrame;
+    }
+
+    private readonly Dictionary<TextureImage, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => uploaded.Count;
+
+    /// <summary>The texture's id on the device.</summary>
+    public uint Get(TextureImage image, int frame)
+    {
+        if (!uploaded.TryGetValue(image, out var e))
+        {
+            e = new Entry();
+            uploaded[image] = e;
+            Load(image, e);
+        }
+        else if (e.Version != image.Version || e.Smooth != image.Smooth || e.Repeat != image.Repeat)
+        {
+            Raylib.UnloadTexture(e.Texture);
+            Load(image, e);
+        }
+        e.LastUsedFrame = frame;
+        return e.Texture.Id;
+    }
+
+    /// <summary>Lets go of textures that no material in use shows and that were not drawn for a while.</summary>
+    public int Sweep(HashSet<TextureImage> inUse, int frame, int idleFrames)
+    {
+        List<TextureImage>? gone = null;
+        foreach (var (img, e) in uploaded)
+            if (!inUse.Contains(img) && frame - e.LastUsedFrame >= idleFrames) (gone ??= new()).Add(img);
+        if (gone is null) return 0;
+        foreach (var g in gone)
+        {
+            Raylib.UnloadTexture(uploaded[g].Texture);
+            uploaded.Remove(g);
+        }
+        return gone.Count;
+    }
+
+    private static unsafe void Load(TextureImage image, Entry e)
+    {
+        fixed (byte* p = image.Pixels)
+        {
+            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.Texture = Raylib.LoadTextureFromImage(img);
+        }
+        if (image.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref e.Texture);
+            Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(e.Texture, image.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        e.Version = image.Version;
+        e.Smooth = image.Smooth;
+        e.Repeat = image.Repeat;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in uploaded.Values) Raylib.UnloadTexture(e.Texture);
+        uploaded.Clear();
+    }
+}

@@ -1,0 +1,444 @@
+using System.Numerics;
+using Raylib_cs;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Rendering;
+using Material = ParkDrive.Platform.Rendering.Material;
+using Mesh = ParkDrive.Platform.Rendering.Mesh;
+
+namespace ParkDrive.Desktop.Render;
+
+/// <summary>
+/// Draws the active camera's view of the scene into the 16:9 area of the window: sky, the sun's
+/// shadow map (high quality), opaque batches nearest first (one instanced draw per group of
+/// renderers sharing mesh and material), blob shadows (medium quality) in one batched pass,
+/// see-through surfaces far to near, and particles as camera-facing quads in one batched pass.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const uint InstanceLocation = 8;
+    private const int MatrixBytes = 64;
+    private static readonly bool[] GlowPasses = [false, true];
+
+    private readonly Action<string> log;
+    private readonly FramePlan plan = new();
+    private readonly GpuMeshes meshes = new();
+    private readonly GpuTextures textures = new();
+    private readonly ShaderPrograms shaders;
+    private readonly TextureImage spot = ProceduralTextures.SoftSpot(64, 0.4f);
+    private ShadowMap? shadowMap;
+    private bool shadowMapFailed;
+    // A ring of instance buffers: writing into the one the device may still be reading from
+    // last frame would make the software renderer finish that frame first.
+    private readonly uint[] instanceVbos = new uint[3];
+    private readonly int[] instanceCapacities = new int[3];
+    private uint instanceVbo;
+    private Matrix4x4[] instanceData = new Matrix4x4[256];
+    private int frame;
+    private int sweepAtFrame = SweepEveryFrames;
+    private ShaderProgram? bound;
+    private bool cullingOn = true;
+
+    public SceneRenderer(string shaderDirectory, Action<string> log)
+    {
+        this.log = log;
+        shaders = new ShaderPrograms(shaderDirectory);
+    }
+
+    public RenderQuality Quality { get; set; } = RenderQuality.For(2);
+
+    /// <summary>Draw calls of the last frame's scene passes.</summary>
+    public int DrawCalls { get; private set; }
+
+    public FramePlan LastPlan => plan;
+
+    /// <summary>Call when a new scene has opened: what the old one left on the device is let go soon.</summary>
+    public void SceneChanged() => sweepAtFrame = frame + SweepIdleFrames;
+
+    private const int SweepIdleFrames = 120, SweepEveryFrames = 600;
+    private readonly HashSet<Mesh> meshesInUse = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<TextureImage> texturesInUse = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frees device copies of meshes and textures that no enabled renderer uses any more.</summary>
+    private void Sweep(RenderRegistry registry)
+    {
+        meshesInUse.Clear();
+        texturesInUse.Clear();
+        texturesInUse.Add(spot);
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not null) meshesInUse.Add(r.Mesh);
+            if (r.Material?.Texture is { } t) texturesInUse.Add(t);
+        }
+        meshes.Sweep(meshesInUse, frame, SweepIdleFrames);
+        textures.Sweep(texturesInUse, frame, SweepIdleFrames);
+    }
+
+    public void Draw(Engine engine, DrawArea area)
+    {
+        frame++;
+        DrawCalls = 0;
+        bound = null;
+        var quality = Quality;
+        if (quality.Shadows == ShadowMode.ShadowMap && shadowMapFailed) quality = quality with { Shadows = ShadowMode.Blobs };
+        plan.Build(RenderRegistry.Of(engine), SceneLook.Of(engine.Scenes.Active), quality, area.Aspect);
+
+        if (plan.Camera is null)
+        {
+            // A scene of UI only: a calm backdrop for its panels.
+            Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, new Color(22, 26, 34, 255));
+            DrawCalls++;
+            return;
+        }
+
+        UploadInstances();
+        bool shadows = plan.HasShadowMap && PrepareShadowMap(quality.ShadowMapSize);
+        if (shadows) DrawShadowPass();
+
+        // The sky is opaque: drawn without blending it costs the software renderer much less.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (plan.Camera.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToColor(plan.Camera.ClearColor));
+        else DrawSky(area);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
+
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        Raylib.BeginMode3D(new Camera3D { Position = plan.Eye, Target = plan.Eye + Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        Rlgl.Viewport(area.X, fbh - (area.Y + area.Height), area.Width, area.Height);
+        // The immediate-mode passes (blobs, particles) use the same matrices as the batches.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(plan.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(plan.View));
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowMap!.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        Rlgl.DisableColorBlend();
+        DrawBatches(plan.Opaque, shadowPass: false, shadows);
+        Rlgl.EnableColorBlend();
+        FinishDirectDraws();
+
+        DrawBlobs();
+
+        if (plan.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawBatches(plan.Transparent, shadowPass: false, shadows);
+            FinishDirectDraws();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles();
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, fbw, fbh);
+
+        if (frame >= sweepAtFrame)
+        {
+            sweepAtFrame = frame + SweepEveryFrames;
+            Sweep(RenderRegistry.Of(engine));
+        }
+    }
+
+    // ---------------------------------------------------------------- passes
+
+    private void DrawShadowPass()
+    {
+        var map = shadowMap!;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.Framebuffer);
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        DrawBatches(plan.ShadowCasters, shadowPass: true, shadows: false);
+        FinishDirectDraws();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    private unsafe void DrawBatches(List<DrawBatch> batches, bool shadowPass, bool shadows)
+    {
+        foreach (var b in batches)
+        {
+            var gpu = meshes.Get(b.Mesh, frame);
+            bool instanced = b.InstanceCount > 1;
+            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, shadows);
+            Use(prog, shadowPass);
+            if (!shadowPass) SetMaterial(prog, b.Material);
+            SetCulling(!b.Material.DoubleSided);
+            foreach (var (vao, _, _, count) in gpu.Pieces)
+            {
+                Rlgl.EnableVertexArray(vao);
+                if (instanced)
+                {
+                    Rlgl.EnableVertexBuffer(instanceVbo);
+                    for (uint i = 0; i < 4; i++)
+                    {
+                        Rlgl.EnableVertexAttribute(InstanceLocation + i);
+                        Rlgl.SetVertexAttribute(InstanceLocation + i, 4, Rlgl.FLOAT, false, MatrixBytes, b.FirstInstance * MatrixBytes + (int)i * 16);
+                        Rlgl.SetVertexAttributeDivisor(InstanceLocation + i, 1);
+                    }
+                    Rlgl.DrawVertexArrayElementsInstanced(0, count, null, b.InstanceCount);
+                    for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(InstanceLocation + i);
+                    Rlgl.DisableVertexBuffer();
+                }
+                else
+                {
+                    prog.SetMatrix(prog.MatModel, plan.Instances[b.FirstInstance]);
+                    Rlgl.DrawVertexArrayElements(0, count, null);
+                }
+                DrawCalls++;
+            }
+        }
+    }
+
+    private void Use(ShaderProgram prog, bool shadowPass)
+    {
+        if (!ReferenceEquals(prog, bound))
+        {
+            Rlgl.EnableShader(prog.Id);
+            bound = prog;
+        }
+        if (prog.FrameSet == frame) return;
+        prog.FrameSet = frame;
+        if (shadowPass)
+        {
+            prog.SetMatrix(prog.MatViewProj, plan.LightViewProjection);
+            return;
+        }
+        var look = plan.Look;
+        var light = plan.Lighting;
+        prog.SetMatrix(prog.MatViewProj, plan.ViewProjection);
+        prog.SetVec3(prog.SunDir, light.SunDirection);
+        prog.SetVec3(prog.SunColor, light.SunColor);
+        prog.SetVec3(prog.Ambient, light.Ambient);
+        prog.SetVec3(prog.Eye, plan.Eye);
+        prog.SetVec3(prog.FogColor, look.EffectiveFogColor.ToVector3());
+        bool fog = look.FogEnabled && look.FogEnd > look.FogStart;
+        prog.SetVec2(prog.FogRange, fog ? new Vector2(look.FogStart, 1f / (look.FogEnd - look.FogStart)) : Vector2.Zero);
+        if (plan.HasShadowMap && shadowMap is not null)
+        {
+            prog.SetMatrix(prog.LightViewProj, plan.LightViewProjection);
+            prog.SetFloat(prog.ShadowTexel, 1f / shadowMap.Size);
+        }
+    }
+
+    private void SetMaterial(ShaderProgram prog, Material m)
+    {
+        prog.SetVec4(prog.ColDiffuse, m.Color.ToVector4());
+        prog.SetVec4(prog.TexTransform, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
+        prog.SetFloat(prog.Lit, m.Lit ? 1f : 0f);
+        prog.SetFloat(prog.Gloss, Math.Clamp(m.Gloss, 0f, 1f));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(m.Texture, frame));
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == cullingOn) return;
+        cullingOn = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Leaves the device as raylib's own drawing expects it.</summary>
+    private void FinishDirectDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        bound = null;
+        SetCulling(true);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+    }
+
+    private void DrawSky(DrawArea area)
+    {
+        var look = plan.Look;
+        var fwd = plan.Camera!.Entity.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizon01;
+        if (flat.LengthSquared() < 1e-6f) horizon01 = fwd.Y < 0 ? -1f : 2f;
+        else
+        {
+            var p = plan.Eye + Vector3.Normalize(flat) * 10000f;
+            var clip = Vector4.Transform(new Vector4(p, 1f), plan.ViewProjection);
+            horizon01 = clip.W <= 1e-6f ? (fwd.Y < 0 ? -1f : 2f) : 0.5f - clip.Y / clip.W * 0.5f;
+        }
+        float top = area.Y, bottom = area.Y + area.Height;
+        float hy = area.Y + horizon01 * area.Height;
+        float skySpan = area.Height * 0.9f, belowSpan = area.Height * 0.2f;
+        Rgba At(float y) => y <= hy
+            ? Rgba.Lerp(look.SkyHorizon, look.SkyTop, Math.Clamp((hy - y) / skySpan, 0f, 1f))
+            : Rgba.Lerp(look.SkyHorizon, look.SkyBelow, Math.Clamp((y - hy) / belowSpan, 0f, 1f));
+        float split = Math.Clamp(hy, top, bottom);
+        if (split > top)
+            Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, (int)MathF.Ceiling(split - top), ToColor(At(top)), ToColor(At(split)));
+        if (split < bottom)
+            Raylib.DrawRectangleGradientV(area.X, (int)split, area.Width, (int)MathF.Ceiling(bottom - split), ToColor(At(split)), ToColor(At(bottom)));
+    }
+
+    private void DrawBlobs()
+    {
+        if (plan.Blobs.Count == 0) return;
+        var look = plan.Look;
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(textures.Get(spot, frame));
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var q in plan.Blobs)
+        {
+            float alpha = q.Alpha * (1f - FogAt(look, Vector3.Distance(q.Center, plan.Eye)));
+            byte a = (byte)Math.Clamp((int)(alpha * 255f), 0, 255);
+            if (a == 0) continue;
+            var c = q.Center + new Vector3(0, 0.03f, 0);
+            var p0 = c - q.HalfAcross - q.HalfAlong;
+            var p1 = c + q.HalfAcross - q.HalfAlong;
+            var p2 = c + q.HalfAcross + q.HalfAlong;
+            var p3 = c - q.HalfAcross + q.HalfAlong;
+            if (Vector3.Cross(p1 - p0, p2 - p0).Y < 0) (p1, p3) = (p3, p1); // face up
+            Rlgl.Color4ub(0, 0, 0, a);
+            Corner(p0, 0, 1); Corner(p1, 1, 1); Corner(p2, 1, 0); Corner(p3, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private void DrawParticles()
+    {
+        if (plan.Bursts.Count == 0) return;
+        var v = plan.View;
+        var right = new Vector3(v.M11, v.M21, v.M31);
+        var up = new Vector3(v.M12, v.M22, v.M32);
+        int budget = plan.Quality.MaxParticles;
+        Rlgl.DisableDepthMask();
+        foreach (bool glow in GlowPasses)
+        {
+            bool any = false;
+            foreach (var burst in plan.Bursts)
+            {
+                if (burst.Glow != glow || budget <= 0) continue;
+                if (!any)
+                {
+                    if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
+                    Rlgl.SetTexture(textures.Get(spot, frame));
+                    Rlgl.Begin(DrawMode.Quads);
+                    any = true;
+                }
+                var fogColor = plan.Look.EffectiveFogColor;
+                foreach (ref readonly var p in burst.Particles)
+                {
+                    if (budget-- <= 0) break;
+                    float fog = FogAt(plan.Look, Vector3.Distance(p.Position, plan.Eye));
+                    var c = glow ? p.Color : Rgba.Lerp(p.Color, fogColor, fog);
+                    float alpha = burst.AlphaOf(p) * (glow ? 1f - fog : 1f);
+                    Rlgl.Color4ub(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));
+                    float s = p.Size * 0.5f;
+                    var r = right * s;
+                    var u = up * s;
+                    Corner(p.Position - r - u, 0, 1); Corner(p.Position + r - u, 1, 1);
+                    Corner(p.Position + r + u, 1, 0); Corner(p.Position - r + u, 0, 0);
+                }
+            }
+            if (!any) continue;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            if (glow) Raylib.EndBlendMode();
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static float FogAt(SceneLook look, float distance) =>
+        !look.FogEnabled || look.FogEnd <= look.FogStart ? 0f : Math.Clamp((distance - look.FogStart) / (look.FogEnd - look.FogStart), 0f, 1f);
+
+    // ---------------------------------------------------------------- resources
+
+    private unsafe void UploadInstances()
+    {
+        int n = plan.Instances.Count;
+        if (n == 0) return;
+        if (instanceData.Length < n) instanceData = new Matrix4x4[Math.Max(n, instanceData.Length * 2)];
+        for (int i = 0; i < n; i++) instanceData[i] = plan.Instances[i]; // row-vector memory is what a column-major mat4 attribute reads
+        int slot = frame % instanceVbos.Length;
+        fixed (Matrix4x4* p = instanceData)
+        {
+            if (instanceVbos[slot] == 0 || instanceCapacities[slot] < n)
+            {
+                if (instanceVbos[slot] != 0) Rlgl.UnloadVertexBuffer(instanceVbos[slot]);
+                instanceCapacities[slot] = instanceData.Length;
+                instanceVbos[slot] = Rlgl.LoadVertexBuffer(p, instanceData.Length * MatrixBytes, true);
+            }
+            else Rlgl.UpdateVertexBuffer(instanceVbos[slot], p, n * MatrixBytes, 0);
+        }
+        instanceVbo = instanceVbos[slot];
+    }
+
+    private bool PrepareShadowMap(int size)
+    {
+        if (shadowMap is not null && shadowMap.Size == size) return true;
+        shadowMap?.Dispose();
+        shadowMap = ShadowMap.TryCreate(size, out var problem);
+        if (shadowMap is null)
+        {
+            shadowMapFailed = true;
+            log($"Sun shadows are off: {problem}; soft round shadows are used instead");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lets go of the shadow map when the quality no longer asks for one.</summary>
+    public void QualityChanged()
+    {
+        if (Quality.Shadows != ShadowMode.ShadowMap && shadowMap is not null)
+        {
+            shadowMap.Dispose();
+            shadowMap = null;
+        }
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        shadowMap?.Dispose();
+        shadowMap = null;
+        foreach (var vbo in instanceVbos)
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        Array.Clear(instanceVbos);
+        instanceVbo = 0;
+        meshes.Dispose();
+        textures.Dispose();
+        shaders.Dispose();
+    }
+}

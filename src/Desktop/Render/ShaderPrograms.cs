@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ParkDrive.Desktop.Render;
+
+/// <summary>A compiled shader variant and the places of its uniforms (-1 when a variant lacks one).</summary>
+internal sealed class ShaderProgram
+{
+    public Shader Shader;
+    public int MatModel, MatViewProj, TexTransform, LightViewProj;
+    public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange;
+    public int Texture0, ShadowMap, ShadowTexel;
+    public bool Instanced;
+    public int FrameSet = -1;
+
+    public uint Id => Shader.Id;
+
+    public static ShaderProgram Load(string name, string vs, string fs, bool instanced)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile or link; see the lines above.");
+        int L(string u) => Raylib.GetShaderLocation(shader, u);
+        var p = new ShaderProgram
+        {
+            Shader = shader,
+            Instanced = instanced,
+            MatModel = L("matModel"),
+            MatViewProj = L("matViewProj"),
+            TexTransform = L("texTransform"),
+            LightViewProj = L("lightViewProj"),
+            ColDiffuse = L("colDiffuse"),
+            Lit = L("lit"),
+            Gloss = L("gloss"),
+            SunDir = L("sunDir"),
+            SunColor = L("sunColor"),
+            Ambient = L("ambientColor"),
+            Eye = L("eyePos"),
+            FogColor = L("fogColor"),
+            FogRange = L("fogRange"),
+            Texture0 = L("texture0"),
+            ShadowMap = L("shadowMap"),
+            ShadowTexel = L("shadowTexel"),
+        };
+        Rlgl.EnableShader(p.Id);
+        p.SetInt(p.Texture0, 0);
+        p.SetInt(p.ShadowMap, 1);
+        Rlgl.DisableShader();
+        return p;
+    }
+
+    // Setters for the bound program; a missing uniform (-1) is skipped.
+    public unsafe void SetInt(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    public unsafe void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    public unsafe void SetVec2(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
+    public unsafe void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    public unsafe void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    /// <summary>Sets a matrix given in the row-vector convention of System.Numerics.</summary>
+    public void SetMatrix(int loc, in Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); }
+
+    public void Unload() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>The lit and depth shaders in their plain, instanced and shadowed variants, read from Assets/Shaders.</summary>
+internal sealed class ShaderPrograms : IDisposable
+{
+    private readonly Dictionary<(bool instanced, bool shadows), ShaderProgram> lit = new();
+    private readonly Dictionary<bool, ShaderProgram> depth = new();
+
+    public ShaderPrograms(string shaderDirectory)
+    {
+        string Read(string file)
+        {
+            var path = Path.Combine(shaderDirectory, file);
+            if (!File.Exists(path)) throw new FileNotFoundException($"Shader file '{path}' is missing; it is copied beside the executable when the game is built.", path);
+            return File.ReadAllText(path);
+        }
+        var litVs = Read("lit.vs");
+        var litFs = Read("lit.fs");
+        var depthVs = Read("depth.vs");
+        var depthFs = Read("depth.fs");
+        foreach (var inst in new[] { false, true })
+        {
+            foreach (var sh in new[] { false, true })
+            {
+                var defines = (inst ? "#define INSTANCED\n" : "") + (sh ? "#define SHADOWS\n" : "");
+                lit[(inst, sh)] = ShaderProgram.Load($"lit{(inst ? " instanced" : "")}{(sh ? " shadowed" : "")}",
+                    WithDefines(litVs, defines), WithDefines(litFs, defines), inst);
+            }
+            var d = inst ? "#define INSTANCED\n" : "";
+            depth[inst] = ShaderProgram.Load($"depth{(inst ? " instanced" : "")}", WithDefines(depthVs, d), WithDefines(depthFs, d), inst);
+        }
+    }
+
+    public ShaderProgram Lit(bool instanced, bool shadows) => lit[(instanced, shadows)];
+    public ShaderProgram Depth(bool instanced) => depth[instanced];
+
+    public IEnumerable<ShaderProgram> All => lit.Values.Concat(depth.Values);
+
+    /// <summary>Puts the defines right after the #version line, where GLSL wants them.</summary>
+    internal static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int v = source.IndexOf("#version", StringComparison.Ordinal);
+        if (v < 0) return defines + source;
+        int eol = source.IndexOf('\n', v);
+        return eol < 0 ? source + "\n" + defines : source[..(eol + 1)] + defines + source[(eol + 1)..];
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in All) p.Unload();
+        lit.Clear();
+        depth.Clear();
+    }
+}

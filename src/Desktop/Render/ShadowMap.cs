@@ -1,0 +1,61 @@
+using Raylib_cs;
+
+namespace ParkDrive.Desktop.Render;
+
+/// <summary>A square depth texture the sun's view is drawn into, attached to a framebuffer of its own.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    private ShadowMap(uint framebuffer, uint depthTexture, uint colorTexture, int size)
+    {
+        Framebuffer = framebuffer;
+        DepthTexture = depthTexture;
+        ColorTexture = colorTexture;
+        Size = size;
+    }
+
+    public uint Framebuffer { get; }
+    public uint DepthTexture { get; }
+    private uint ColorTexture { get; }
+    public int Size { get; }
+
+    /// <summary>Makes a shadow map, or null (with the reason) when the device cannot.</summary>
+    public static unsafe ShadowMap? TryCreate(int size, out string? problem)
+    {
+        problem = null;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) { problem = "no framebuffer could be made"; return null; }
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        uint color = 0;
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            // Some drivers want a colour target as well; a small-format one is enough.
+            color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            if (color != 0) Rlgl.UnloadTexture(color);
+            problem = "the shadow framebuffer is not complete on this device";
+            return null;
+        }
+        // Depth is compared by hand in the shader: plain nearest reads, clamped at the edges.
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return new ShadowMap(fbo, depth, color, size);
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadFramebuffer(Framebuffer);
+        Rlgl.UnloadTexture(DepthTexture);
+        if (ColorTexture != 0) Rlgl.UnloadTexture(ColorTexture);
+    }
+}

@@ -1,0 +1,76 @@
+using ParkDrive.Desktop.Hosting;
+using ParkDrive.Platform.Hosting;
+
+namespace ParkDrive.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'scene'", "scene", "2")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames wants a whole number from 1", "--frames", "0")]
+    [InlineData("--frames wants a whole number from 1", "--frames", "ten")]
+    [InlineData("--width wants a whole number from 320", "--width=100")]
+    [InlineData("--quality wants a whole number from 0 to 5", "--quality", "6")]
+    [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--theme wants a whole number", "--theme", "-1")]
+    [InlineData("--level wants a whole number", "--level", "x")]
+    [InlineData("--screenshot needs a value", "--screenshot", " ")]
+    public void Bad_command_lines_are_refused_with_a_one_line_reason(string reason, params string[] args)
+    {
+        var ex = Assert.Throws<UsageException>(() => FlagRegistry.Desktop().Parse(args));
+        Assert.Contains(reason, ex.Message);
+        Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void Good_command_lines_fill_the_settings_in_either_spelling()
+    {
+        var s = FlagRegistry.Desktop().Parse([
+            "--scene", "MainMenu", "--frames=600", "--screenshot", "out/shot.png", "--stats", "stats.json",
+            "--data-dir", "/tmp/pd data", "--width", "1600", "--height=900", "--fullscreen", "--seed", "-5", "--quality", "3", "--fps", "0",
+        ]);
+        Assert.Equal("MainMenu", s.Scene);
+        Assert.Equal(600, s.Frames);
+        Assert.Equal("out/shot.png", s.ScreenshotPath);
+        Assert.Equal("stats.json", s.StatsPath);
+        Assert.Equal("/tmp/pd data", s.DataDirectory);
+        Assert.Equal((1600, 900), (s.Width, s.Height));
+        Assert.True(s.FullScreen);
+        Assert.Equal(-5, s.Seed);
+        Assert.Equal(3, s.Quality);
+        Assert.Equal(0, s.TargetFps);
+        Assert.False(s.ShowHelp);
+
+        var defaults = FlagRegistry.Desktop().Parse([]);
+        Assert.Equal((1280, 720, 60, 1), (defaults.Width, defaults.Height, defaults.TargetFps, defaults.Seed));
+        Assert.Null(defaults.Scene);
+        Assert.True(FlagRegistry.Desktop().Parse(["--frames", "3", "--help"]).ShowHelp);
+    }
+
+    [Fact]
+    public void Game_flags_write_the_current_theme_and_level_before_the_first_scene()
+    {
+        var s = FlagRegistry.Desktop().Parse(["--theme", "2", "--level=14"]);
+        using var host = new HeadlessHost();
+        Assert.False(host.Engine.Prefs.HasKey("CurTheme"));
+        foreach (var setup in s.EngineSetup) setup(host.Engine);
+        Assert.Equal(2, host.Engine.Prefs.GetInt("CurTheme"));
+        Assert.Equal(14, host.Engine.Prefs.GetInt("CurLevel"));
+    }
+
+    [Fact]
+    public void Flags_registered_by_the_game_are_parsed_and_listed_in_the_usage()
+    {
+        var registry = FlagRegistry.Desktop();
+        bool seen = false;
+        registry.Add(new LaunchFlag("--autoplay", null, "Let the game drive itself", (_, _) => seen = true));
+        registry.Parse(["--autoplay"]);
+        Assert.True(seen);
+        var usage = registry.Usage();
+        foreach (var f in registry.Flags) Assert.Contains(f.Name, usage);
+        Assert.Contains("--help", usage);
+        Assert.Throws<ArgumentException>(() => registry.Add(new LaunchFlag("--autoplay", null, "again", (_, _) => { })));
+    }
+}

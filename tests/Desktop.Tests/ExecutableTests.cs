@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text.Json;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace ParkDrive.Desktop.Tests;
+
+/// <summary>Runs the built executable as a player would start it.</summary>
+public class ExecutableTests(ITestOutputHelper output)
+{
+    private static readonly string? Display = Environment.GetEnvironmentVariable("DISPLAY");
+    private static bool HasDisplay => !string.IsNullOrWhiteSpace(Display);
+    private const string NoDisplay = "No display: DISPLAY is not set, so the window cannot open. Run the tests under xvfb-run (as .ci/run does) to include the window smoke test.";
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--scene", "no such scene")]
+    public void A_bad_command_line_exits_2_with_a_one_line_error_then_the_usage(params string[] args)
+    {
+        var run = Run(args, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("error: ", lines[0]);
+        Assert.StartsWith("Usage:", lines[1]);
+        Assert.Contains("--screenshot FILE", run.Stderr);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var run = Run(["--help"], TimeSpan.FromSeconds(60));
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Usage:", run.Stdout);
+        Assert.Contains("--stats FILE", run.Stdout);
+    }
+
+    [SkippableTheory]
+    [InlineData("0")]             // the loading scene
+    [InlineData("2")]             // a gameplay scene
+    [InlineData("render-check")]  // the renderer's own test scene
+    public void The_window_runs_a_scene_for_180_frames_and_leaves_a_screenshot_and_statistics(string scene)
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var dir = Directory.CreateTempSubdirectory("pd-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var statsPath = Path.Combine(dir, "stats.json");
+            var run = Run(["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath], TimeSpan.FromMinutes(3));
+            output.WriteLine(run.Stdout);
+            output.WriteLine(run.Stderr);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var colours = new HashSet<int>();
+            for (int i = 0; i + 2 < image.Data.Length; i += 3) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            output.WriteLine($"{colours.Count} distinct colours");
+            Assert.True(colours.Count > 24, $"the screenshot looks blank: {colours.Count} distinct colours");
+
+            using var stats = JsonDocument.Parse(File.ReadAllText(statsPath));
+            var root = stats.RootElement;
+            Assert.Equal(180, root.GetProperty("frames").GetInt32());
+            Assert.Equal(30, root.GetProperty("warmup_frames").GetInt32());
+            var ms = root.GetProperty("frame_ms");
+            double p50 = ms.GetProperty("p50").GetDouble(), p95 = ms.GetProperty("p95").GetDouble();
+            double p99 = ms.GetProperty("p99").GetDouble(), max = ms.GetProperty("max").GetDouble();
+            Assert.True(p50 > 0 && p50 <= p95 && p95 <= p99 && p99 <= max, $"percentiles out of order: {p50} {p95} {p99} {max}");
+            Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 10);
+            output.WriteLine($"p50 {p50} p95 {p95} p99 {p99} max {max} ms");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Starts the executable built beside these tests and waits for it.</summary>
+    private static Result Run(string[] args, TimeSpan timeout)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "ParkDrive.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ParkDrive {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text.Json;
+using ParkDrive.Desktop.Hosting;
+using ParkDrive.Desktop.Render;
+
+namespace ParkDrive.Desktop.Tests;
+
+public class HostPartsTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1000, 1000, 0, 219, 1000, 562)]    // tall window: bars above and below
+    [InlineData(2560, 1080, 320, 0, 1920, 1080)]   // wide window: bars left and right
+    [InlineData(1281, 720, 0, 0, 1280, 720)]
+    public void The_drawing_area_is_the_largest_centred_16_by_9_part_of_the_window(int w, int h, int x, int y, int aw, int ah)
+    {
+        Assert.Equal(new DrawArea(x, y, aw, ah), DrawArea.For(w, h));
+    }
+
+    [Fact]
+    public void Frame_statistics_leave_out_the_warm_up_and_write_every_field()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 30; i++) stats.Add(500, 99);          // warm-up: slow frames that must not count
+        for (int i = 1; i <= 100; i++) stats.Add(i, i <= 95 ? 10 : 40);
+        var path = Path.Combine(Path.GetTempPath(), $"pd-stats-{Guid.NewGuid():N}", "stats.json");
+        stats.Write(path, new Dictionary<string, object?> { ["scene"] = "Test" });
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        Assert.Equal(130, root.GetProperty("frames").GetInt32());
+        Assert.Equal(30, root.GetProperty("warmup_frames").GetInt32());
+        var ms = root.GetProperty("frame_ms");
+        Assert.Equal(50, ms.GetProperty("p50").GetDouble());
+        Assert.Equal(95, ms.GetProperty("p95").GetDouble());
+        Assert.Equal(99, ms.GetProperty("p99").GetDouble());
+        Assert.Equal(100, ms.GetProperty("max").GetDouble());
+        Assert.Equal(10, root.GetProperty("draw_calls_p95").GetDouble());
+        Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 1);
+        Assert.Equal("Test", root.GetProperty("scene").GetString());
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+
+        var shortRun = new FrameStats();
+        shortRun.Add(5, 1);
+        Assert.Equal(5, FrameStats.Percentile([5], 95));
+    }
+
+    [Fact]
+    public void Addresses_go_to_the_browser_opener_as_one_argument_and_others_are_refused()
+    {
+        var started = new List<ProcessStartInfo>();
+        var lines = new List<string>();
+        var device = new DesktopDevice(1280, 720, false, lines.Add) { Launcher = i => { started.Add(i); return true; } };
+        const string tricky = "https://example.com/a b?x=1;rm -rf ~&y=$(id)|z";
+        Assert.True(device.OpenUrl(tricky));
+        Assert.False(device.OpenUrl("file:///etc/passwd"));
+        Assert.False(device.OpenUrl("javascript:alert(1)"));
+        var info = Assert.Single(started);
+        Assert.False(info.UseShellExecute);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal("xdg-open", info.FileName);
+            Assert.Equal(new Uri(tricky).AbsoluteUri, Assert.Single(info.ArgumentList));
+        }
+        Assert.Empty(info.Arguments);
+    }
+
+    [Fact]
+    public void The_device_reports_the_asked_size_until_the_window_is_open_and_keeps_full_screen_for_the_flag()
+    {
+        var lines = new List<string>();
+        var device = new DesktopDevice(1280, 720, fullScreenAllowed: false, lines.Add);
+        device.SetScreenSize(1600, 900, fullScreen: true);
+        Assert.Equal((1600, 900), (device.ScreenWidth, device.ScreenHeight));
+        Assert.Contains(lines, l => l.Contains("--fullscreen"));
+        device.SetScreenSize(0, 900, false);
+        Assert.Equal(1600, device.ScreenWidth);
+        device.Quit();
+        Assert.True(device.QuitAsked);
+    }
+
+    [Fact]
+    public void The_frame_pacer_holds_the_rate_without_drifting()
+    {
+        var pacer = new FramePacer(100);
+        long start = pacer.WaitForNextFrame();
+        long end = start;
+        for (int i = 0; i < 30; i++) end = pacer.WaitForNextFrame();
+        double ms = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+        Assert.InRange(ms, 295, 420);
+
+        var free = new FramePacer(0);
+        var w = Stopwatch.StartNew();
+        for (int i = 0; i < 100; i++) free.WaitForNextFrame();
+        Assert.True(w.ElapsedMilliseconds < 50);
+    }
+}
