@@ -1,0 +1,72 @@
+using System.Collections;
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>The end of a driving level: the win and fail panels, their figures and the coins they pay.</summary>
+public partial class GameManager
+{
+    /// <summary>Seconds from the finish to the win panel's figures: the delay, 3 s and 0.3 s.</summary>
+    public const float WinPanelSeconds = 3f, FiguresAfterPanelSeconds = 0.3f;
+
+    /// <summary>The win routine, started by the finish line with a delay of 0.1 s.</summary>
+    public IEnumerator ShowWinPanel(float dely)
+    {
+        yield return Wait.Seconds(dely);
+        isRacing = false;
+        yield return Wait.Seconds(WinPanelSeconds);
+        completePanel?.SetActive(true);
+        yield return Wait.Seconds(FiguresAfterPanelSeconds);
+        ShowGameCompElements();
+    }
+
+    /// <summary>The fail routine; it runs on the fail zone that started it.</summary>
+    public IEnumerator ShowFailPanel()
+    {
+        isRacing = false;
+        SetCheckpointButtons(Checkpoint.Reached);
+        yield return null;
+        failPanel?.SetActive(true);
+        yield return Wait.Seconds(FiguresAfterPanelSeconds);
+        ShowGameFailElements();
+    }
+
+    /// <summary>Time points of a result: whole minutes count 60 each, whole seconds count a half (win) or a quarter (fail).</summary>
+    public static int TimePoints(int minutes, float seconds, bool win) => minutes * 60 + (int)seconds / (win ? 2 : 4);
+
+    /// <summary>The win's figures: opens the next level, counts up coins, bonus, time points and the new balance, and pays.</summary>
+    public void ShowGameCompElements()
+    {
+        IsNextLevelRequested = true;
+        EnableNextLevel();
+        int time = TimePoints(minuteCount, secondsCount, win: true);
+        int bonus = Rng.Range(150, 300);
+        int coins = Rng.Range(300, 400);
+        StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinWinText));
+        StartRoutine(ShowCounterNumbers(1.0f, 0f, bonus, 0.5f, RaceBonusWinText));
+        StartRoutine(ShowCounterNumbers(1.5f, 0f, time, 0.5f, RaceTimeWinText));
+        int total = Prefs.GetInt(PrefKeys.TotalCoins) + coins + bonus + time;
+        StartRoutine(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText));
+        Prefs.SetInt(PrefKeys.TotalCoins, total);
+    }
+
+    /// <summary>The fail's figures: counts up coins, time points and the new balance, and pays; no progress changes.</summary>
+    public void ShowGameFailElements()
+    {
+        int time = TimePoints(minuteCount, secondsCount, win: false);
+        int coins = Rng.Range(100, 200);
+        StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinLoseText));
+        StartRoutine(ShowCounterNumbers(1.0f, 0f, time, 0.5f, RaceTimeLoseText));
+        int total = Prefs.GetInt(PrefKeys.TotalCoins) + coins + time;
+        StartRoutine(ShowCounterNumbers(1.5f, 0f, total, 1.0f, TotalLoseText));
+        Prefs.SetInt(PrefKeys.TotalCoins, total);
+    }
+
+    /// <summary>The double-reward button of the win panel: a rewarded advert that, once watched, pays 250 more.</summary>
+    public void DoubleRewardCall()
+    {
+        if (AdCalls.IsRewardedLoaded()) AdCalls.ShowRewardedAd(2);
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+    }
+}

@@ -1,0 +1,27 @@
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Physics;
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>
+/// A fail zone (water, a drop): the vehicle falling in ends the run with the fail panel. The fail
+/// routine runs on this zone, so a zone removed before the figures appear pays nothing.
+/// </summary>
+public class LevelFailedDetector : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Tag != "Player") return;
+        SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);
+        var manager = Entity.FindFirst<GameManager>();
+        if (manager != null) StartRoutine(manager.ShowFailPanel());
+        VehicleRoot.Of(other)?.Remove();
+    }
+}
+
+/// <summary>The vehicle a collider belongs to: its tagged collider sits three levels below the vehicle's root.</summary>
+public static class VehicleRoot
+{
+    public static Entity? Of(Collider other) => other.Entity?.Parent?.Parent?.Parent;
+}

@@ -1,0 +1,68 @@
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>
+/// The level's pause menu: resume, retry and exit, with an interstitial advert tried now and then on
+/// the way. Pausing stops the game's clock (time scale 0), which also stops the level timer. On the
+/// desktop the Escape key opens and closes it.
+/// </summary>
+public class PauseMen : Behaviour
+{
+    public Entity? PauseMenu;
+    public UiText? LoadingText;
+    public string garageName = "Garage Bus";
+
+    /// <summary>Whether this menu is open.</summary>
+    public bool IsOpen => PauseMenu != null && PauseMenu.ActiveSelf;
+
+    protected override void OnUpdate()
+    {
+        if (!Input.BackPressed) return;
+        if (IsOpen) Resume();
+        // Another panel that holds the game (the level manager's pause panel) keeps the key to itself.
+        else if (Clock.TimeScale > 0f) Pause();
+    }
+
+    public void Pause()
+    {
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        AdvertStep();
+        PauseMenu?.SetActive(true);
+        Clock.TimeScale = 0f;
+    }
+
+    public void Resume()
+    {
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        PauseMenu?.SetActive(false);
+        Clock.TimeScale = 1f;
+    }
+
+    public void Retry()
+    {
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        AdvertStep();
+        if (LoadingText != null) LoadingText.Text = "";
+        PauseMenu?.SetActive(false);
+        Clock.TimeScale = 1f;
+        Scenes.Load(Scenes.Active.Name);
+    }
+
+    public void Exit()
+    {
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        AdvertStep();
+        Clock.TimeScale = 1f;
+        if (LoadingText != null) LoadingText.Text = "";
+        Scenes.Load(garageName);
+    }
+
+    // On average every second press tries an advert.
+    private static void AdvertStep()
+    {
+        if (Rng.Range(0, 8) % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+    }
+}

@@ -1,0 +1,37 @@
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.Vehicles;
+
+#pragma warning disable CS8981 // the level content knows this behaviour by its lower-case name
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>The finish line: the first crossing wins the level; later crossings do nothing.</summary>
+public class endpoint : Behaviour
+{
+    public bool isLevelComplete;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Tag != "Player") return;
+        if (!isLevelComplete)
+        {
+            Log.Line("Player Won");
+            VehicleHooks.TopDownCamera();
+            var body = VehicleController.FindFirst()?.Body;
+            if (body != null) body.LinearDrag = 1.1f;
+            var sound = SoundManager.Instance;
+            if (sound != null) sound.PlayMusic(sound.victoryMusic, true, 1f);
+            var manager = Entity.FindFirst<GameManager>();
+            if (manager != null)
+            {
+                manager.completePanel?.SetActive(true);
+                manager.completeCamera?.SetActive(true);
+                manager.gamePlayPanel?.SetActive(false);
+                manager.StartRoutine(manager.ShowWinPanel(0.1f));
+            }
+        }
+        isLevelComplete = true;
+    }
+}
