@@ -19,5 +19,7 @@ public static class GameFlags
             int level = FlagRegistry.ReadInt("--level", v, 0, 9999);
             s.EngineSetup.Add(e => e.Prefs.SetInt("CurLevel", level));
         }));
+        r.Add(new LaunchFlag("--autoplay", null, "Let the autopilot play every gameplay level, with the player's own controls", (s, _) =>
+            s.EngineSetup.Add(e => ParkDrive.Game.Content.Autopilot.AutoplaySetup.Enable(e))));
     }
 }
