@@ -1,9 +1,244 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Parking;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Audio;
+using ParkDrive.Platform.UI;
+using ParkDrive.Platform.Vehicles;
+
 namespace ParkDrive.Game.Content.Scenes;
 
-/// <summary>What the parking levels add to a gameplay scene: the bay behaviours, clock and result panels.</summary>
+/// <summary>
+/// What the parking levels add to a gameplay scene: the time-limit clock, the hold countdown, the
+/// success and failure panels, the collision notice and warning, the engine-start and seat-belt
+/// controls and the pause menu; and, once a parking level of maps 1 to 3 is built, its parking manager
+/// on the bay's volumes and a collision counter on each of its obstacles.
+/// </summary>
 public static class ParkingContent
 {
-    public static void AddTo(GameplayContext ctx)
+    /// <summary>The parts of the scene a parking level is wired to.</summary>
+    public sealed class Panels
     {
+        public required Entity TimeDownMenu;
+        public required UiText Clock;
+        public required Entity TimerCountMen;
+        public required UiText CountDownText;
+        public required Entity FinishMenu;
+        public required Success Success;
+        public required UiText BestTime, CurrentTime;
+        public required Entity FailedMenu;
+        public required UiText FailReason;
+        public required CollisionNotice Notice;
+        public required Start_Stop_Engine_Sounds Engine;
+        public required PauseMen Pause;
+    }
+
+    public static void AddTo(GameplayContext ctx) => Build(ctx);
+
+    public static Panels Build(GameplayContext ctx)
+    {
+        var hud = ctx.Hud;
+        var canvas = hud.Canvas;
+
+        // --- time-limit clock, under the level timer; shown from the moment the limit starts
+        var clockPill = UiKit.Panel(canvas, "TimeDownMenu", UiAnchor.Top, new Vector2(0, 132), new Vector2(300, 80), UiKit.Red.WithAlpha(0.9f), UiIcons.Pill).Entity;
+        UiKit.Label(clockPill, "Caption", "TIME", UiAnchor.Left, new Vector2(22, 0), new Vector2(90, 50), 30f, UiKit.Paper);
+        var clock = UiKit.Label(clockPill, "Clock", "00:59", UiAnchor.Right, new Vector2(-26, 0), new Vector2(170, 64), 50f);
+        clockPill.SetActive(false);
+
+        // --- hold countdown
+        var hold = UiKit.Panel(canvas, "TimerCountMen", UiAnchor.Center, new Vector2(0, -250), new Vector2(380, 230), UiKit.Navy.WithAlpha(0.88f)).Entity;
+        UiKit.Label(hold, "Caption", "HOLD IT THERE", UiAnchor.Top, new Vector2(0, 18), new Vector2(340, 50), 36f, UiKit.Paper);
+        var countdown = UiKit.Label(hold, "CountDown", "3", UiAnchor.Bottom, new Vector2(0, -14), new Vector2(300, 150), 140f, UiKit.Green);
+        countdown.Outline = UiKit.Navy;
+        countdown.OutlineWidth = 6f;
+        hold.SetActive(false);
+
+        // --- collision notice and the collision warning
+        var noticePill = UiKit.Panel(canvas, "CollisionNotice", UiAnchor.Top, new Vector2(0, 226), new Vector2(560, 76), UiKit.Orange.WithAlpha(0.95f), UiIcons.Pill).Entity;
+        var noticeText = UiKit.Label(noticePill, "Text", "", UiAnchor.Center, Vector2.Zero, new Vector2(520, 60), 40f, UiKit.Navy);
+        noticeText.Shadow = null;
+        noticePill.SetActive(false);
+        var notice = new Entity("CollisionNoticeRunner", canvas).Add(new CollisionNotice { label = noticeText, panel = noticePill });
+
+        var warning = UiKit.Panel(canvas, "CollisionPointsPanel", UiAnchor.Center, new Vector2(0, -110), new Vector2(820, 220), UiKit.Red.WithAlpha(0.95f)).Entity;
+        UiKit.Label(warning, "Title", "TOO MANY COLLISIONS!", UiAnchor.Top, new Vector2(0, 24), new Vector2(760, 80), 60f);
+        UiKit.Label(warning, "Hint", "The level ends when the bar is full", UiAnchor.Top, new Vector2(0, 98), new Vector2(760, 40), 30f, UiKit.Paper);
+        var track = UiKit.Panel(warning, "Track", UiAnchor.Bottom, new Vector2(0, -26), new Vector2(700, 40), UiKit.Navy, UiIcons.Pill).Entity;
+        var barBox = new Entity("Bar", track);
+        barBox.Add<UiRect>().Stretch(5, 5, 5, 5);
+        var bar = barBox.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
+        warning.SetActive(false);
+
+        // --- success panel: its behaviour lives on an object that is live from the start
+        var successHost = UiKit.Fill(canvas, "ParkingSuccess");
+        var success = successHost.Add(new Success());
+        var finish = UiKit.Fill(successHost, "FinishMenu");
+        UiKit.Backdrop(finish, "Shade", UiKit.Shade);
+        var card = UiKit.Panel(finish, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(940, 860), UiKit.Navy).Entity;
+        UiKit.Label(card, "Title", "PARKED!", UiAnchor.Top, new Vector2(0, 36), new Vector2(700, 110), 96f, UiKit.Orange);
+        var stars = new UiImage[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var box = UiKit.Box(card, "Star" + (i + 1), UiAnchor.Top, new Vector2((i - 1) * 150, i == 1 ? 150 : 170), new Vector2(i == 1 ? 150 : 120, i == 1 ? 150 : 120));
+            stars[i] = box.Add(new UiImage { Sprite = UiIcons.StarEmpty, PreserveAspect = true, Color = success.starOff, BlocksPointer = false });
+        }
+        success.starImages = stars;
+        UiText Row(string name, string caption, int row, UiColor valueColour)
+        {
+            float y = 330 + row * 74;
+            UiKit.Label(card, name + "Caption", caption, UiAnchor.Top, new Vector2(-180, y), new Vector2(400, 64), 42f, UiKit.Paper, UiTextAlign.Left);
+            return UiKit.Label(card, name, "0", UiAnchor.Top, new Vector2(200, y), new Vector2(300, 64), 46f, valueColour, UiTextAlign.Right);
+        }
+        success.coinstext = Row("Coins", "COINS", 0, UiKit.Orange);
+        success.bonusCoinsTXT = Row("Bonus", "BONUS", 1, UiKit.Orange);
+        var currentTime = Row("CurrentTime", "TIME LEFT", 2, UiColor.White);
+        var bestTime = Row("BestTime", "BEST TIME", 3, UiColor.White);
+        success.balanceText = Row("Balance", "YOUR COINS", 4, UiKit.Green);
+        currentTime.Text = "00:00";
+        bestTime.Text = "00:00";
+        UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-290, -44), new Vector2(260, 110), UiKit.Red, () => success.Exit(), UiIcons.Home);
+        UiKit.Button(card, "Retry", "RETRY", UiAnchor.Bottom, new Vector2(0, -44), new Vector2(260, 110), UiKit.Sky, () => success.Retry(), UiIcons.Retry);
+        var next = UiKit.Button(card, "Next", "NEXT", UiAnchor.Bottom, new Vector2(290, -44), new Vector2(260, 110), UiKit.Green, () => success.Continue(), UiIcons.Next);
+        next.Entity.Add(new UiPulse { To = 1.08f, Period = 1.2f });
+        UiKit.IconButton(card, "Help", UiIcons.Settings, UiAnchor.TopRight, new Vector2(-30, 30), 90, UiKit.NavyLight, () => success.ActiveHelper());
+
+        var tips = UiKit.Panel(finish, "Helper", UiAnchor.Center, new Vector2(700, 0), new Vector2(440, 520), UiKit.NavyLight).Entity;
+        UiKit.Label(tips, "Title", "STARS", UiAnchor.Top, new Vector2(0, 24), new Vector2(380, 60), 48f, UiKit.Orange);
+        var tipText = UiKit.Label(tips, "Text",
+            "No bumps: 3 stars\nOne bump: 2 stars\nTwo bumps: 1 star\nThree bumps: no star\nA fourth bump ends the level.\n\nThe more time left,\nthe better your best time.",
+            UiAnchor.Top, new Vector2(0, 100), new Vector2(390, 400), 30f, UiColor.White);
+        tipText.Wrap = true;
+        tipText.ShrinkToFit = false;
+        tips.SetActive(false);
+        finish.SetActive(false);
+
+        // The scene's "Manager" object: the older parking manager, which holds the tips card.
+        var managerObject = new Entity("Manager") { Tag = ParkingManager.ManagerTag };
+        managerObject.Add(new ParkingManager { Helper = tips });
+
+        // --- failure panel
+        var failed = UiKit.Fill(canvas, "FailedMenu");
+        UiKit.Backdrop(failed, "Shade", UiKit.Shade);
+        var failCard = UiKit.Panel(failed, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 560), UiKit.Navy).Entity;
+        UiKit.Label(failCard, "Title", "LEVEL FAILED", UiAnchor.Top, new Vector2(0, 50), new Vector2(680, 110), 86f, UiKit.Red);
+        var reason = UiKit.Label(failCard, "Reason", "Time is up!", UiAnchor.Top, new Vector2(0, 170), new Vector2(680, 70), 46f, UiKit.Paper);
+        UiKit.Button(failCard, "Retry", "RETRY", UiAnchor.Bottom, new Vector2(-170, -60), new Vector2(300, 120), UiKit.Green,
+            () => GameManager.Instance?.RestartRace(), UiIcons.Retry).Entity.Add(new UiPulse { To = 1.08f, Period = 1.2f });
+        UiKit.Button(failCard, "Leave", "LEAVE", UiAnchor.Bottom, new Vector2(170, -60), new Vector2(300, 120), UiKit.Red,
+            () => GameManager.Instance?.GetBackToHome(), UiIcons.Home);
+        failed.SetActive(false);
+
+        // --- engine start and seat belt
+        var enginePanel = UiKit.Fill(canvas, "EngineControls");
+        var startBtn = UiKit.Button(enginePanel, "StartEngine", "START ENGINE", UiAnchor.BottomRight, new Vector2(-40, -190), new Vector2(380, 110), UiKit.Green, null, UiIcons.Play, 38f);
+        var stopBtn = UiKit.Button(enginePanel, "StopEngine", "STOP ENGINE", UiAnchor.BottomRight, new Vector2(-40, -190), new Vector2(380, 110), UiKit.Red, null, UiIcons.Close, 38f);
+        stopBtn.Entity.SetActive(false);
+        var beltBtn = UiKit.Button(enginePanel, "SeatBelt", "FASTEN BELT", UiAnchor.BottomRight, new Vector2(-40, -50), new Vector2(380, 110), UiKit.Sky, null, UiIcons.Check, 38f);
+        var help = UiKit.Panel(enginePanel, "Help", UiAnchor.Bottom, new Vector2(0, -50), new Vector2(980, 90), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill).Entity;
+        UiKit.Label(help, "Text", "Start the engine and fasten your seat belt", UiAnchor.Center, Vector2.Zero, new Vector2(920, 70), 40f, UiKit.Paper);
+        var pedalOff = UiKit.Box(enginePanel, "ThrottleOff", UiAnchor.BottomRight, new Vector2(-450, -50), new Vector2(150, 150));
+        pedalOff.Add(new UiImage { Sprite = UiIcons.Pedal, PreserveAspect = true, Color = new UiColor(1f, 1f, 1f, 0.35f), BlocksPointer = false });
+        var pedalOn = UiKit.Box(enginePanel, "Throttle", UiAnchor.BottomRight, new Vector2(-450, -50), new Vector2(150, 150));
+        pedalOn.Add(new UiImage { Sprite = UiIcons.Pedal, PreserveAspect = true, Color = UiKit.Green, BlocksPointer = false });
+        pedalOn.SetActive(false);
+        var controls = hud.GamePlayPanel.Find("Controls");
+        controls?.SetActive(false);
+
+        var sounds = new Entity("EngineSounds", enginePanel);
+        AudioSource Source(string name, AudioClip clip, bool loop = false) =>
+            new Entity(name, sounds).Add(new AudioSource { Clip = clip, Loop = loop });
+        var engine = enginePanel.Add(new Start_Stop_Engine_Sounds
+        {
+            CollisionPointsPanel = warning,
+            filledImage = bar,
+            failedPanel = failed,
+            start_engine_btn = startBtn,
+            stop_engine_btn = stopBtn,
+            start_sound = Source("Start", SynthClips.EngineStart),
+            delayed_sound = Source("Running", SynthClips.EngineLoop),
+            help = help,
+            throttle_image = pedalOff,
+            throttle = pedalOn,
+            controls = controls,
+            beepsnd = Source("Beep", SynthClips.Beep),
+        });
+        startBtn.OnClick.Add(engine.OnStart_Engine);
+        stopBtn.OnClick.Add(engine.OnStop_Engine);
+        beltBtn.OnClick.Add(engine.OnWear_SeatBelt);
+
+        // --- the pause menu
+        var pauseMenu = UiKit.Fill(canvas, "PauseMenu");
+        UiKit.Backdrop(pauseMenu, "Shade", UiKit.Shade);
+        var pauseCard = UiKit.Panel(pauseMenu, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 680), UiKit.Navy).Entity;
+        UiKit.Label(pauseCard, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, 46), new Vector2(600, 110), 90f, UiKit.Orange);
+        var pauseHint = UiKit.Label(pauseCard, "Hint", "Esc to resume", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(600, 50), 32f, UiKit.Paper);
+        var pause = new Entity("PauseMen", canvas).Add(new PauseMen { PauseMenu = pauseMenu, LoadingText = pauseHint });
+        UiKit.Button(pauseCard, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -60), new Vector2(520, 120), UiKit.Green, pause.Resume, UiIcons.Play);
+        UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 80), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
+        UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 220), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
+        pauseMenu.SetActive(false);
+
+        // The result panels cover the driving and engine controls; the level manager's pause panel and
+        // the loading display stay on top of everything.
+        foreach (var top in new[] { successHost, failed, pauseMenu, hud.PausePanel, hud.LoadingPanel })
+        {
+            top.SetParent(null, false);
+            top.SetParent(canvas, false);
+        }
+
+        var panels = new Panels
+        {
+            TimeDownMenu = clockPill, Clock = clock, TimerCountMen = hold, CountDownText = countdown,
+            FinishMenu = finish, Success = success, BestTime = bestTime, CurrentTime = currentTime,
+            FailedMenu = failed, FailReason = reason, Notice = notice, Engine = engine, Pause = pause,
+        };
+
+        for (int map = 1; map <= 3 && map < ctx.Slots.Length; map++)
+        {
+            if (ctx.Slots[map] is not { } slots) continue;
+            foreach (var slot in slots) slot.AfterBuild += (_, built) => Attach(built, panels);
+        }
+        return panels;
+    }
+
+    private static VehicleController? PlayerVehicle()
+    {
+        var player = GameManager.Instance?.player;
+        return player != null ? player.Get<VehicleController>() : null;
+    }
+
+    /// <summary>Puts a parking manager on a built parking level and wires its bay volumes and obstacles to it.</summary>
+    public static _ParkingManager? Attach(BuiltLevel built, Panels panels)
+    {
+        if (built.Kind != LevelKind.Parking || built.Bay is not { } bay) return null;
+        var vehicle = PlayerVehicle();
+        var manager = new _ParkingManager
+        {
+            // The bay has no other conditions than its three volumes.
+            t1 = true, t2 = true, t3 = true,
+            FinishMenu = panels.FinishMenu,
+            TimerCountMen = panels.TimerCountMen,
+            FailedMenu = panels.FailedMenu,
+            CountDownText = panels.CountDownText,
+            ParkRenderer = bay.Marking,
+            clipLost = SynthClips.Defeat,
+            TimeDownMenu = panels.TimeDownMenu,
+            bestTime = panels.BestTime,
+            currentTime = panels.CurrentTime,
+            vType = vehicle != null ? (VehicleType)(int)vehicle.Kind : VehicleType.Car,
+            _text = panels.Clock,
+            failReasonText = panels.FailReason,
+        };
+        if (built.TimeLimit is { } limit) manager.SetTimeLimit(limit);
+        built.Root.Add(manager);
+        bay.BodyTrigger.Add(new ParkingTrigger { tNum = 1, tManager = manager });
+        bay.FrontTrigger.Add(new TriggerFrontBack { manager = manager, triggerType = TriggerType.Front });
+        bay.BackTrigger.Add(new TriggerFrontBack { manager = manager, triggerType = TriggerType.Back });
+        foreach (var obstacle in built.Obstacles)
+            obstacle.Entity.Add(new CollisionCounter { manager = manager, engineControls = panels.Engine, notice = panels.Notice });
+        return manager;
     }
 }

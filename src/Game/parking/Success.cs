@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Globalization;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Parking;
+
+/// <summary>
+/// The parking success panel: shows what the completion paid and leads on to the next level (or the
+/// next map), a retry or the garage. It sits on an object that is live from the start of the level,
+/// so it has published <see cref="instance"/> long before any completion writes to it.
+/// </summary>
+public class Success : Behaviour
+{
+    [ThreadStatic] private static Success? current;
+
+    /// <summary>The success panel of the running level.</summary>
+    public static Success? instance { get => current; set => current = value; }
+
+    public UiText? bonusCoinsTXT;
+    public ParkingManager? manager;
+    public string garageName = "Garage Bus";
+    public int coins;
+    public UiText? coinstext;
+
+    /// <summary>The three stars of the rating, lit from the left.</summary>
+    public UiImage?[] starImages = [];
+
+    /// <summary>The "Coins" balance after the payment.</summary>
+    public UiText? balanceText;
+
+    public UiColor starOn = UiColor.Hex("#FCA311");
+    public UiColor starOff = new(1f, 1f, 1f, 0.25f);
+
+    /// <summary>Build index of the scene <see cref="Continue"/> opens.</summary>
+    public const int NextLevelScene = 2;
+
+    protected override void OnStart() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        instance = this;
+        yield return Wait.Seconds(0.3f);
+        var holder = Entity.FindWithTag(ParkingManager.ManagerTag);
+        manager = holder?.Get<ParkingManager>();
+    }
+
+    /// <summary>Lights as many stars as were earned and shows the new balance.</summary>
+    public void ShowRating(int stars, int balance)
+    {
+        for (int i = 0; i < starImages.Length; i++)
+            if (starImages[i] is { } star)
+            {
+                star.Sprite = i < stars ? UiIcons.Star : UiIcons.StarEmpty;
+                star.Color = i < stars ? starOn : starOff;
+            }
+        if (balanceText != null) balanceText.Text = balance.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Next level.</summary>
+    public void Continue()
+    {
+        EnableNextLevel();
+        ClickSound();
+        Scenes.LoadInBackground(NextLevelScene);
+        if (Rng.Range(0, 4) % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+    }
+
+    /// <summary>Play the level again.</summary>
+    public void Retry()
+    {
+        ClickSound();
+        MaybeInterstitial();
+        Clock.TimeScale = 1f;
+        Scenes.Load(Scenes.Active.Name);
+    }
+
+    /// <summary>Leave to the garage.</summary>
+    public void Exit()
+    {
+        ClickSound();
+        MaybeInterstitial();
+        Clock.TimeScale = 1f;
+        Scenes.Load(garageName);
+    }
+
+    /// <summary>Shows or hides the parking tips of the scene's manager.</summary>
+    public void ActiveHelper()
+    {
+        var helper = manager != null ? manager.Helper : null;
+        if (helper == null) return;
+        helper.SetActive(!helper.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Moves the stored progress on: the next level of this map (opening one more level, up to 19),
+    /// or after the map's last level the first level of the next map (map 3 starts over at level 0).
+    /// </summary>
+    public static void EnableNextLevel()
+    {
+        int level = Prefs.GetInt(PrefKeys.CurLevel);
+        int map = Prefs.GetInt(PrefKeys.CurTheme);
+        if (level <= 18)
+        {
+            if (map is >= 0 and <= 3)
+            {
+                string key = PrefKeys.ThemeFLevel(map);
+                if (level <= Prefs.GetInt(key))
+                {
+                    Prefs.SetInt(PrefKeys.CurLevel, level + 1);
+                    if (Prefs.GetInt(key) <= 18) Prefs.SetInt(key, Prefs.GetInt(key) + 1);
+                }
+            }
+        }
+        else
+        {
+            if (map is >= 0 and <= 2)
+            {
+                int next = map + 1;
+                Prefs.SetInt(PrefKeys.CurTheme, next);
+                if (Prefs.GetInt(PrefKeys.FinalTheme) < next) Prefs.SetInt(PrefKeys.FinalTheme, next);
+                if (!Prefs.HasKey(PrefKeys.ThemeFLevel(next))) Prefs.SetInt(PrefKeys.ThemeFLevel(next), 0);
+            }
+            Prefs.SetInt(PrefKeys.CurLevel, 0);
+        }
+        Log.Line("Current Level: " + Prefs.GetInt(PrefKeys.CurLevel));
+    }
+
+    private static void ClickSound()
+    {
+        var sound = SoundManager.Instance;
+        sound?.PlaySound(sound.clickBtnSound, 0.6f);
+    }
+
+    private static void MaybeInterstitial()
+    {
+        if (Rng.Range(0, 8) % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+    }
+}
