@@ -65,12 +65,12 @@ public class CommandLineTests
     {
         var registry = FlagRegistry.Desktop();
         bool seen = false;
-        registry.Add(new LaunchFlag("--autoplay", null, "Let the game drive itself", (_, _) => seen = true));
-        registry.Parse(["--autoplay"]);
+        registry.Add(new LaunchFlag("--replay-demo", null, "Play the recorded demo", (_, _) => seen = true));
+        registry.Parse(["--replay-demo"]);
         Assert.True(seen);
         var usage = registry.Usage();
         foreach (var f in registry.Flags) Assert.Contains(f.Name, usage);
         Assert.Contains("--help", usage);
-        Assert.Throws<ArgumentException>(() => registry.Add(new LaunchFlag("--autoplay", null, "again", (_, _) => { })));
+        Assert.Throws<ArgumentException>(() => registry.Add(new LaunchFlag("--replay-demo", null, "again", (_, _) => { })));
     }
 }
