@@ -22,7 +22,6 @@ public static class GameSetup
         engine.Scenes.AddAt(1, MenuScene.Name, MenuScene.Build);
         for (int index = GameplayScene.FirstIndex; index <= GameplayScene.LastIndex; index++)
             engine.Scenes.AddAt(index, GameplayScene.NameOf(index), GameplayScene.Build);
-        // Until the garage's own scenes exist, both names open the menu scene.
         engine.Scenes.AddAt(7, "Garage Bus", MenuScene.Build);
         engine.Scenes.AddAt(8, "MainLevel", MenuScene.Build);
     }

@@ -1,3 +1,4 @@
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Menu;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Garage;
@@ -94,6 +95,10 @@ public static class MenuScene
         menu.watchAdCoinsAmountGarage = parts.GarageAdCaption;
         managerRoot.Add(menu);
         managerRoot.Add(new MainUtility { startingScore = StartingCoins, coins_textMenu = parts.MenuCoins });
+
+        // Cross-promotion: a banner slot, and the promoted game's picture above the exit question.
+        AdsSetup.AddExitPanelPicture(parts.ExitPanel!, UiAnchor.Center, new System.Numerics.Vector2(0, -390), new System.Numerics.Vector2(480, 270));
+        AdsSetup.AddPromotion(parts.ExitPanel);
     }
 
     private static void ShowStoredName(MenuParts parts)

@@ -1,0 +1,162 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Content.Menu;
+
+/// <summary>The menu's dialog windows: user profile, settings, store and daily reward.</summary>
+internal static class DialogPanels
+{
+    public static Entity Profile(Entity canvas, MenuParts parts)
+    {
+        var profile = parts.Profile;
+        var root = MenuLook.PanelRoot(canvas, "UserProfile");
+        MenuLook.DimBackdrop(root);
+        var w = MenuLook.Window(root, new Vector2(980, 700), "PLAYER PROFILE");
+        MenuLook.CloseButton(w, profile.SaveAndClose);
+
+        var avatar = UiKit.Box(w, "Avatar", UiAnchor.Top, new Vector2(0, 140), new Vector2(150, 150));
+        avatar.Add(new UiImage { Sprite = UiIcons.Circle, Color = UiKit.Sky, BlocksPointer = false });
+        var initial = UiKit.Label(avatar, "Initial", "D", UiAnchor.Center, new Vector2(0, 3), new Vector2(140, 140), 86f, UiColor.White);
+        parts.InitialLabels.Add(initial);
+
+        UiKit.Label(w, "Prompt", "Choose your nickname", UiAnchor.Top, new Vector2(0, 310), new Vector2(800, 60), 44f, UiKit.Paper);
+        var field = Platform.UI.Ui.InputField(w, "Nickname", PlayerProfile.DefaultName, UiAnchor.Top, new Vector2(0, 384), new Vector2(660, 104), PlayerProfile.MaxLength, 50f);
+        field.CharacterFilter = UiInputField.NameCharacter;
+        UiKit.Label(w, "Hint", $"Up to {PlayerProfile.MaxLength} letters, digits, spaces, - or _", UiAnchor.Top, new Vector2(0, 500), new Vector2(800, 40), 28f, MenuLook.Muted);
+        UiKit.Button(w, "Save", "SAVE", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(400, 110), UiKit.Green, profile.SaveAndClose, UiIcons.Check, 52f);
+
+        profile.nameField = field;
+        parts.ProfileAnimator = MenuLook.DialogStates(root, "UserProfileIn", "UserProfileOut");
+        return root;
+    }
+
+    public static Entity Settings(Entity canvas, MenuParts parts)
+    {
+        var menu = parts.Menu;
+        var sound = parts.Sound;
+        var root = MenuLook.PanelRoot(canvas, "Settings");
+        MenuLook.DimBackdrop(root);
+        var w = MenuLook.Window(root, new Vector2(1280, 860), "SETTINGS");
+        MenuLook.CloseButton(w, menu.CloseSettingPanel);
+
+        RowLabel(w, "VolumeLabel", "VOLUME", 175);
+        var slider = Platform.UI.Ui.Slider(w, "Volume", UiAnchor.TopLeft, new Vector2(380, 190), new Vector2(660, 40), 0f, 1f, 1f, UiKit.Orange);
+        slider.OnValueChanged.Add(sound.SoundControl);
+        var percent = UiKit.Label(w, "VolumePercent", "100 %", UiAnchor.TopLeft, new Vector2(1090, 176), new Vector2(150, 66), 44f, MenuLook.Gold, UiTextAlign.Left);
+        sound.soundSlider = slider;
+        sound.SoundText = percent;
+
+        RowLabel(w, "SoundLabel", "SOUND", 300);
+        var view = root.Add<SettingsView>();
+        var music = UiKit.Button(w, "Music", "MUSIC", UiAnchor.TopLeft, new Vector2(380, 290), new Vector2(400, 108), MenuLook.Band, sound.ChangeMusicSetting, UiIcons.Music, 40f);
+        var effects = UiKit.Button(w, "Effects", "EFFECTS", UiAnchor.TopLeft, new Vector2(820, 290), new Vector2(400, 108), MenuLook.Band, sound.ChangeSoundSetting, UiIcons.SpeakerOn, 40f);
+        view.musicIcon = music.Entity.Find("Icon")?.Get<UiImage>();
+        view.effectsIcon = effects.Entity.Find("Icon")?.Get<UiImage>();
+        view.musicState = StateTag(music.Entity);
+        view.effectsState = StateTag(effects.Entity);
+
+        RowLabel(w, "ControlsLabel", "CONTROLS", 440);
+        var touch = UiKit.Button(w, "TouchButtons", "BUTTONS", UiAnchor.TopLeft, new Vector2(380, 430), new Vector2(400, 108), MenuLook.Band, () => sound.SetMobileController(0), UiIcons.Pedal, 40f);
+        var wheel = UiKit.Button(w, "SteeringWheel", "STEERING WHEEL", UiAnchor.TopLeft, new Vector2(820, 430), new Vector2(400, 108), MenuLook.Band, () => sound.SetMobileController(1), UiIcons.SteeringWheel, 36f);
+        sound.touchCheck = Tick(touch.Entity);
+        sound.steeringCheck = Tick(wheel.Entity);
+
+        RowLabel(w, "GraphicsLabel", "GRAPHICS", 580);
+        var low = UiKit.Button(w, "Low", "LOW", UiAnchor.TopLeft, new Vector2(380, 570), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(0), null, 40f);
+        var medium = UiKit.Button(w, "Medium", "MEDIUM", UiAnchor.TopLeft, new Vector2(670, 570), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(1), null, 40f);
+        var high = UiKit.Button(w, "High", "HIGH", UiAnchor.TopLeft, new Vector2(960, 570), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(2), null, 40f);
+        sound.lowGrChk = Tick(low.Entity);
+        sound.medGrChk = Tick(medium.Entity);
+        sound.highGrChk = Tick(high.Entity);
+
+        UiKit.Button(w, "Done", "DONE", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(380, 108), UiKit.Green, menu.CloseSettingPanel, UiIcons.Check, 50f);
+        parts.SettingsAnimator = MenuLook.DialogStates(root, "SettingsIn", "SettingsOut");
+        return root;
+    }
+
+    private static void RowLabel(Entity w, string name, string text, float y) =>
+        UiKit.Label(w, name, text, UiAnchor.TopLeft, new Vector2(70, y), new Vector2(290, 90), 40f, MenuLook.Muted, UiTextAlign.Left);
+
+    /// <summary>A green round tick in the top-right corner of an option button (shown while it is chosen).</summary>
+    private static Entity Tick(Entity button)
+    {
+        var tick = UiKit.Box(button, "Tick", UiAnchor.TopRight, new Vector2(16, -18), new Vector2(58, 58));
+        tick.Add(new UiImage { Sprite = UiIcons.Circle, Color = UiKit.Green, BlocksPointer = false });
+        var mark = UiKit.Box(tick, "Check", UiAnchor.Center, Vector2.Zero, new Vector2(38, 38));
+        mark.Add(new UiImage { Sprite = UiIcons.Check, PreserveAspect = true, BlocksPointer = false });
+        tick.SetActive(false);
+        return tick;
+    }
+
+    /// <summary>A small "ON"/"OFF" tag on the right of a switch button.</summary>
+    private static UiText StateTag(Entity button)
+    {
+        var caption = button.Find("Caption")?.Get<UiRect>();
+        if (caption != null) caption.Stretch(78, 0, 124, 0);
+        var tag = UiKit.Box(button, "State", UiAnchor.Right, new Vector2(-18, -4), new Vector2(96, 52));
+        tag.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = MenuLook.Deep.WithAlpha(0.6f), BlocksPointer = false });
+        return UiKit.Label(tag, "Text", "ON", UiAnchor.Center, Vector2.Zero, new Vector2(90, 46), 30f, MenuLook.Gold);
+    }
+
+    public static Entity Store(Entity canvas, MenuParts parts)
+    {
+        var menu = parts.Menu;
+        var root = MenuLook.PanelRoot(canvas, "Store");
+        MenuLook.DimBackdrop(root);
+        var w = MenuLook.Window(root, new Vector2(1180, 760), "STORE");
+        MenuLook.CloseButton(w, menu.CloseStorePanel);
+        var balance = MenuLook.CoinPill(w, "Balance", UiAnchor.Top, new Vector2(0, 134));
+        root.Add(new BalanceLabel { label = balance });
+
+        string[] packs = ["1,000", "5,000", "12,000"];
+        for (int i = 0; i < packs.Length; i++)
+        {
+            var tile = UiKit.Box(w, "Pack" + (i + 1), UiAnchor.Top, new Vector2((i - 1) * 330, 252), new Vector2(290, 230));
+            tile.Add(new UiImage { Sprite = UiIcons.RoundedBox, Mode = UiImageMode.Sliced, Color = MenuLook.Band, BlocksPointer = false });
+            for (int c = 0; c <= i; c++)
+            {
+                var coin = UiKit.Box(tile, "Coin" + c, UiAnchor.Top, new Vector2((c - i * 0.5f) * 56, 26 + c * 6), new Vector2(96, 96));
+                coin.Add(new UiImage { Sprite = UiIcons.Coin, PreserveAspect = true, BlocksPointer = false });
+            }
+            UiKit.Label(tile, "Amount", packs[i] + " coins", UiAnchor.Top, new Vector2(0, 134), new Vector2(260, 50), 38f, MenuLook.Gold);
+            var soon = UiKit.Box(tile, "Soon", UiAnchor.Bottom, new Vector2(0, -14), new Vector2(150, 40));
+            soon.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, BlocksPointer = false });
+            UiKit.Label(soon, "Text", "SOON", UiAnchor.Center, Vector2.Zero, new Vector2(140, 36), 26f, UiColor.White);
+        }
+        MenuLook.Body(w, "Coming", "Coin packs and vehicle deals arrive in the store with the next update. Until then, earn coins by winning levels.",
+            UiAnchor.Top, new Vector2(0, 500), new Vector2(1000, 110), 36f, UiKit.Paper);
+        UiKit.Button(w, "Ok", "OK", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(340, 100), UiKit.Green, menu.CloseStorePanel, null, 50f);
+        parts.StoreAnimator = MenuLook.DialogStates(root, "StoreIn", "StoreOut");
+        return root;
+    }
+
+    public static Entity DailyReward(Entity canvas, MenuParts parts)
+    {
+        var menu = parts.Menu;
+        var root = MenuLook.PanelRoot(canvas, "DailyReward");
+        MenuLook.DimBackdrop(root);
+        var w = MenuLook.Window(root, new Vector2(1320, 680), "DAILY REWARD");
+        UiAnimator? anim = null;
+        void Close() => menu.StartRoutine(menu.CloseAfterShowPanel(parts.DailyRewardPanel, anim, "DailyRewardOut", 0.35f));
+        MenuLook.CloseButton(w, Close);
+
+        for (int d = 0; d < 7; d++)
+        {
+            var tile = UiKit.Box(w, "Day" + (d + 1), UiAnchor.Top, new Vector2((d - 3) * 170, 150), new Vector2(150, 200));
+            tile.Add(new UiImage { Sprite = UiIcons.RoundedBox, Mode = UiImageMode.Sliced, Color = d == 6 ? UiKit.Orange.WithAlpha(0.55f) : MenuLook.Band, BlocksPointer = false });
+            UiKit.Label(tile, "Day", "DAY " + (d + 1), UiAnchor.Top, new Vector2(0, 12), new Vector2(140, 40), 30f, MenuLook.Muted);
+            var coin = UiKit.Box(tile, "Coin", UiAnchor.Center, new Vector2(0, 4), new Vector2(74, 74));
+            coin.Add(new UiImage { Sprite = UiIcons.Coin, PreserveAspect = true, BlocksPointer = false });
+            UiKit.Label(tile, "Amount", "+" + (d + 1) * 100, UiAnchor.Bottom, new Vector2(0, -12), new Vector2(140, 40), 32f, MenuLook.Gold);
+        }
+        MenuLook.Body(w, "Coming", "Daily rewards start with the next update: come back every day to collect free coins, with a bigger prize on day 7.",
+            UiAnchor.Top, new Vector2(0, 380), new Vector2(1120, 110), 36f, UiKit.Paper);
+        UiKit.Button(w, "Ok", "OK", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(340, 100), UiKit.Green, Close, null, 50f);
+        anim = MenuLook.DialogStates(root, "DailyRewardIn", "DailyRewardOut");
+        parts.DailyRewardAnimator = anim;
+        return root;
+    }
+}

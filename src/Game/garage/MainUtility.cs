@@ -1,0 +1,51 @@
+using System.Collections;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Garage;
+
+/// <summary>
+/// The main-menu utility, as far as the menu's entry needs it today: it registers the single
+/// instance, starts the menu music, gives a first run its starting coins (and marks the first run
+/// as done), and counts the main-menu balance up when the menu starts. Which view the menu opens
+/// on is the menu manager's; the intro, the garage cameras and the garage panels come with the garage.
+/// </summary>
+public class MainUtility : Behaviour
+{
+    [ThreadStatic] private static MainUtility? current;
+
+    public static MainUtility? instance { get => current; set => current = value; }
+
+    /// <summary>Coins given on the first run.</summary>
+    public int startingScore = 500;
+
+    /// <summary>Main-menu coin balance.</summary>
+    public UiText? coins_textMenu;
+
+    protected override void OnCreate()
+    {
+        MenuSound.Play(ClipName.LandingScreenMusic);
+        instance = this;
+        if (!Prefs.HasKey(PrefKeys.FirstRun))
+        {
+            Prefs.SetInt(PrefKeys.FirstRun, 3);
+            Prefs.SetInt(PrefKeys.TotalCoins, startingScore);
+        }
+    }
+
+    protected override void OnStart() =>
+        StartRoutine(ShowCounterNumbers(0.1f, 0, Prefs.GetInt(PrefKeys.TotalCoins, 0), 1.0f, coins_textMenu));
+
+    protected override void OnRemove()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
+    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+        CoinCountUp.Run(delyTime, startfrom, targetVal, duration,
+            text => { if (scoreText != null) scoreText.Text = text; },
+            () => MenuSound.Play(ClipName.CountingCoinSound));
+}

@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Numerics;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Garage;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Menus;
+
+/// <summary>
+/// Switches the menu scene's full-screen panels with animated transitions: it picks the panel the
+/// scene opens with, shows the coin balance, puts the equipped vehicle on show, opens the exit
+/// question on the back key and starts the game. Every transition plays a state on a panel's
+/// animator, waits, and only then switches panels off or on; which panel shows lives only in the
+/// panels' own active flags.
+/// </summary>
+public class MenuManager : Behaviour
+{
+    public Entity?[] playerArr = [];
+    public Entity? MainCamera;
+    public Entity? menuWatchAdBtn;
+    public Entity? garageWatchAdBtn;
+    public Entity? MainMenuPanel;
+    public Entity? LoadingPanel;
+    public Entity? UserProfilePanel;
+    public Entity? SettingsPanel;
+    public Entity? MapSelectionPanel;
+    public Entity? LevelSelectionPanel;
+    public Entity? StorePanel;
+    public Entity? DailyRewardPanel;
+    public Entity? TruckSelectionPanel;
+    public Entity? ExitPanel;
+    public UiAnimator? mainMenuAnimtor;
+    public UiAnimator? profileAnimator;
+    public UiAnimator? settingsAnimator;
+    public UiAnimator? mapSelAnimator;
+    public UiAnimator? levelSelAnimator;
+    public UiAnimator? dailRewardAnimator;
+    public UiAnimator? truckSelAnimator;
+    public UiAnimator? storeAnimator;
+    public UiText? totalCoinsText;
+    public UiText? totalCoinsTextGarage;
+    public UiText? watchAdCoinsAmount;
+    public UiText? watchAdCoinsAmountGarage;
+
+    /// <summary>The display vehicle made at start-up, if any.</summary>
+    public Entity? ShownVehicle { get; private set; }
+
+    // ---------------------------------------------------------------- entry, enable, start-up
+
+    protected override void OnCreate()
+    {
+        // The desktop window never dims on its own, so there is no sleep timeout to lift here.
+        OffAllScreensPanels();
+        if (Prefs.HasKey(PrefKeys.Nickname))
+        {
+            Log.Line("in after time");
+            if (GameManager.IsNextLevelRequested)
+            {
+                if (GameManager.IsNextMapRequested) StartRoutine(ShowPanel(MapSelectionPanel, mapSelAnimator, "MapSelectIn", 0.5f));
+                else StartRoutine(ShowPanel(LevelSelectionPanel, levelSelAnimator, "LevelSelectIn", 0.5f));
+            }
+            else
+            {
+                StartRoutine(ShowPanel(MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.5f));
+                CallLater(nameof(EnableDailyReward), 2.0f);
+            }
+        }
+        else
+        {
+            Prefs.SetInt(PrefKeys.FinalTheme, 3);
+            for (int map = 0; map < 4; map++) Prefs.SetInt(PrefKeys.ThemeFLevel(map), 0);
+            Log.Line("in first time");
+            StartRoutine(ShowPanel(UserProfilePanel, profileAnimator, "UserProfileIn", 1.5f));
+        }
+    }
+
+    protected override void OnEnable() => MenuSound.Play(ClipName.LandingScreenMusic);
+
+    protected override void OnStart()
+    {
+        // The desktop host already paces frames at 60 a second.
+        int coins = Prefs.GetInt(PrefKeys.TotalCoins, 0);
+        if (totalCoinsText != null) totalCoinsText.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        coins = Prefs.GetInt(PrefKeys.TotalCoins, 0);
+        if (totalCoinsTextGarage != null) totalCoinsTextGarage.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        int i = Prefs.GetInt(PrefKeys.STruck, 0);
+        var shown = i >= 0 && i < playerArr.Length ? playerArr[i] : null;
+        if (shown == null)
+        {
+            Log.Line($"No display vehicle for vehicle {i} in the menu");
+            return;
+        }
+        var copy = shown.Copy(shown.Position, shown.Rotation, shown.Parent);
+        copy.SetActive(true);
+        ShownVehicle = copy;
+        var body = copy.Get<RigidBody>();
+        if (body != null) body.Velocity -= 10f * Vector3.UnitY;
+    }
+
+    // The back key: held on the main menu, it brings up the exit question (again every frame while held).
+    protected override void OnUpdate()
+    {
+        var input = Engine.Current.Input;
+        bool back = input.IsDown(Key.Escape) || input.BackPressed;
+        if (back && MainMenuPanel != null && MainMenuPanel.ActiveInHierarchy && ExitPanel != null) ExitPanel.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- panel routines
+
+    /// <summary>Waits, then switches the panel on and plays the state.</summary>
+    public IEnumerator ShowPanel(Entity? panelName, UiAnimator? panelAnimator, string animName, float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        SetActive(panelName, true);
+        Play(panelAnimator, animName);
+    }
+
+    /// <summary>Plays the old panel's state at once, switches it off after its wait, then after a further wait switches the new one on with its state.</summary>
+    public IEnumerator ShowPanelNHideOld(Entity? oldPanelName, UiAnimator? oldPanelAnimator, string oldAnimName, float oldWaitTime,
+        Entity? panelName, UiAnimator? panelAnimator, string animName, float waitTime)
+    {
+        Play(oldPanelAnimator, oldAnimName);
+        yield return Wait.Seconds(oldWaitTime);
+        SetActive(oldPanelName, false);
+        yield return Wait.Seconds(waitTime);
+        SetActive(panelName, true);
+        Play(panelAnimator, animName);
+    }
+
+    /// <summary>Plays the state at once, then switches the panel off after the wait.</summary>
+    public IEnumerator CloseAfterShowPanel(Entity? panelName, UiAnimator? panelAnimator, string animName, float waitTime)
+    {
+        Play(panelAnimator, animName);
+        yield return Wait.Seconds(waitTime);
+        SetActive(panelName, false);
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    public void OpenMapSelection()
+    {
+        Log.Line("Play Clicked");
+        MenuSound.Play(ClipName.ClickBtnSound);
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, MapSelectionPanel, mapSelAnimator, "MapSelectIn", 0.01f));
+    }
+
+    public void OpenTruckSelection()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        var rig = MainCamera != null ? MainCamera.Get<SmoothOrbitCam>() : null;
+        if (rig != null)
+        {
+            rig.enableZooming = true;
+            rig.limitToXAxis = false;
+            rig.limitToYAxis = false;
+        }
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, TruckSelectionPanel, truckSelAnimator, "TruckSelectionIn", 0.01f));
+    }
+
+    public void OpenLevelSelection() =>
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, LevelSelectionPanel, levelSelAnimator, "LevelSelectIn", 0.5f));
+
+    public void OpenStore()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, StorePanel, storeAnimator, "StoreIn", 0.5f));
+    }
+
+    public void OpenReward() =>
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, StorePanel, storeAnimator, "StoreIn", 0.5f));
+
+    public void OpenSettings()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, SettingsPanel, settingsAnimator, "SettingsIn", 0.5f));
+    }
+
+    public void OpenProfilePanel()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, UserProfilePanel, profileAnimator, "UserProfileIn", 0.01f));
+    }
+
+    public void CloseProfilePanel()
+    {
+        MenuSound.Play(ClipName.CloseBtnSound);
+        StartRoutine(ShowPanelNHideOld(UserProfilePanel, profileAnimator, "UserProfileOut", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.1f));
+    }
+
+    public void CloseTruckSelPanel()
+    {
+        MenuSound.Play(ClipName.CloseBtnSound);
+        StartRoutine(ShowPanelNHideOld(TruckSelectionPanel, truckSelAnimator, "TruckSelectionIn", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.01f));
+    }
+
+    public void CloseSettingPanel()
+    {
+        MenuSound.Play(ClipName.CloseBtnSound);
+        StartRoutine(ShowPanelNHideOld(SettingsPanel, settingsAnimator, "SettingsOut", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.01f));
+    }
+
+    public void CloseStorePanel()
+    {
+        MenuSound.Play(ClipName.CloseBtnSound);
+        StartRoutine(ShowPanelNHideOld(StorePanel, storeAnimator, "StoreOut", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.01f));
+    }
+
+    /// <summary>Loads the menu scene again in the background (no progress display).</summary>
+    public void PlayTheGame()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        Scenes.LoadInBackground(1);
+    }
+
+    public void YesExit()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        Device.Quit();
+    }
+
+    public void NoExit()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        SetActive(ExitPanel, false);
+    }
+
+    public void EnableDailyReward() => SetActive(DailyRewardPanel, true);
+
+    public void SetTrue(Entity? targer) => SetActive(targer, true);
+
+    public void SetFalse(Entity? targer) => SetActive(targer, false);
+
+    public void OffAllScreensPanels()
+    {
+        SetActive(MainMenuPanel, false);
+        SetActive(LoadingPanel, false);
+        SetActive(UserProfilePanel, false);
+        SetActive(SettingsPanel, false);
+        SetActive(MapSelectionPanel, false);
+        SetActive(LevelSelectionPanel, false);
+        SetActive(StorePanel, false);
+        if (DailyRewardPanel != null) DailyRewardPanel.SetActive(false);
+        SetActive(TruckSelectionPanel, false);
+    }
+
+    /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
+    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+        CoinCountUp.Run(delyTime, startfrom, targetVal, duration,
+            text => { if (scoreText != null) scoreText.Text = text; },
+            () => MenuSound.Play(ClipName.CountingCoinSound));
+
+    /// <summary>The free-coins advert grant on this behaviour's labels: pays the amount and names the next step's payout.</summary>
+    public void GrantFreeCoinsByAd(int amount, int adCounter)
+    {
+        int next = adCounter <= 2 ? adCounter * 100 + 100 : adCounter * 100;
+        if (watchAdCoinsAmount != null) watchAdCoinsAmount.Text = "GET " + next + " free cash";
+        if (watchAdCoinsAmountGarage != null)
+            watchAdCoinsAmountGarage.Text = adCounter <= 2 ? "GET " + next + " Free coins" : "GET " + next + " free cash";
+        int old = Prefs.GetInt(PrefKeys.TotalCoins, 0);
+        int now = old + amount;
+        StartRoutine(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText));
+        StartRoutine(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage));
+        Prefs.SetInt(PrefKeys.TotalCoins, now);
+    }
+
+    private static void SetActive(Entity? e, bool on)
+    {
+        if (e != null) e.SetActive(on);
+    }
+
+    private static void Play(UiAnimator? animator, string state)
+    {
+        if (animator != null) animator.Play(state);
+    }
+}
+
+/// <summary>Plays a named sound through the scene's sound manager, when there is one.</summary>
+internal static class MenuSound
+{
+    public static void Play(ClipName clip)
+    {
+        var sound = SoundManager.Instance;
+        if (sound != null) sound.PlayClip(clip);
+    }
+}

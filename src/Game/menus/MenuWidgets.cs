@@ -1,0 +1,29 @@
+using System.Globalization;
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Menus;
+
+/// <summary>Shows the coin balance ("totalCoins") in its label whenever its panel comes up.</summary>
+public class BalanceLabel : Behaviour
+{
+    public UiText? label;
+
+    protected override void OnEnable()
+    {
+        if (label != null) label.Text = Prefs.GetInt(PrefKeys.TotalCoins, 0).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Turns its UI element at a steady rate in real time (a loading wheel).</summary>
+public class Spinner : Behaviour
+{
+    public float degreesPerSecond = 120f;
+
+    protected override void OnUpdate()
+    {
+        var rect = Entity.Get<UiRect>();
+        if (rect != null) rect.Rotation = (rect.Rotation + degreesPerSecond * Clock.UnscaledDeltaTime) % 360f;
+    }
+}

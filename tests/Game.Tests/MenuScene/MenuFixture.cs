@@ -1,0 +1,53 @@
+using ParkDrive.Game.Content;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
+using ParkDrive.Game.Selection;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Hosting;
+using ParkDrive.Platform.Services.Review;
+using ParkDrive.Platform.Storage;
+
+namespace ParkDrive.Game.Tests.MenuScene;
+
+/// <summary>The whole game on a headless host, opened on the menu scene with a prepared store.</summary>
+internal sealed class MenuFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public HeadlessReviewBackend Review { get; } = new();
+
+    public MenuFixture(Action<PrefsStore>? prefs = null, bool nextLevel = false, bool nextMap = false, bool open = true)
+    {
+        Host = new HeadlessHost();
+        // Statics outlive scenes for the whole run; each test starts a run of its own.
+        GameManager.IsNextLevelRequested = nextLevel;
+        GameManager.IsNextMapRequested = nextMap;
+        MapSelection.selectedTheme = 0;
+        GameSetup.Install(Host.Engine);
+        Host.Engine.Module<ReviewService>().Backend = Review;
+        prefs?.Invoke(Host.Engine.Prefs);
+        if (open) Host.Open(1);
+    }
+
+    /// <summary>A store of a returning player: the nickname marker and the first run done.</summary>
+    public static Action<PrefsStore> Returning(Action<PrefsStore>? more = null) => p =>
+    {
+        p.SetInt(PrefKeys.Nickname, 1);
+        p.SetInt(PrefKeys.FirstRun, 3);
+        more?.Invoke(p);
+    };
+
+    public PrefsStore Prefs => Host.Engine.Prefs;
+    public MenuManager Menu => Host.Find("MenuManager").Get<MenuManager>()!;
+    public bool Shows(string panel) => Host.Find("Canvas/" + panel).ActiveInHierarchy;
+
+    /// <summary>Runs until the panel shows (at most a few seconds); fails if it never does.</summary>
+    public void RunUntilShown(string panel, float maxSeconds = 3f) =>
+        Assert.True(Host.RunUntil(() => Shows(panel), maxSeconds), panel + " never showed");
+
+    public void Dispose()
+    {
+        GameManager.IsNextLevelRequested = false;
+        GameManager.IsNextMapRequested = false;
+        Host.Dispose();
+    }
+}

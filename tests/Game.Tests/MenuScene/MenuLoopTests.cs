@@ -1,0 +1,84 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Autopilot;
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.UI;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Game.Tests.MenuScene;
+
+public class MenuLoopTests
+{
+    [Fact]
+    public void From_the_loading_scene_through_the_menu_into_level_1_won_by_the_autopilot_and_back_to_the_level_selection_with_level_2_open()
+    {
+        using var f = new MenuFixture(open: false);
+        var host = f.Host;
+        AutoplaySetup.Enable(host.Engine);
+        host.Open(0);
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 1, 6f));
+
+        f.RunUntilShown("UserProfile");
+        host.Press("Canvas/UserProfile/Window/Save");
+        f.RunUntilShown("MainMenu");
+        host.Press("Canvas/MainMenu/Left/Play");
+        f.RunUntilShown("MapSelection");
+        host.Step();
+        host.Press("Canvas/MapSelection/Cards/Map0");
+        Assert.True(f.Shows("LevelSelection/Grids/Map0"));
+        host.Press("Canvas/LevelSelection/Grids/Map0/Grid/Level1");
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 2, 6f));
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.CurTheme));
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.CurLevel));
+
+        // The autopilot drives level 1 to the finish; the win panel comes up with its Next button.
+        Assert.True(host.RunUntil(() => Entity.FindFirst<GameManager>() != null, 3f));
+        var level = Entity.FindFirst<GameManager>();
+        int coins = f.Prefs.GetInt(PrefKeys.TotalCoins);
+        Assert.True(host.RunUntil(() => level!.completePanel != null && level.completePanel.ActiveInHierarchy, 240f), "level 1 was not won");
+        var next = level!.completePanel!.FindDeep("Next")!;
+        Assert.True(host.RunUntil(() => next.Get<UiButton>()!.CanInteract, 10f));
+        // The figures come 3.4 s after the finish; they open level 2 and ask for it.
+        Assert.True(host.RunUntil(() => GameManager.IsNextLevelRequested, 6f));
+        next.Get<UiButton>()!.Press();
+
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 1, 6f));
+        f.RunUntilShown("LevelSelection");
+        Assert.False(f.Shows("MainMenu"));
+        Assert.True(f.Prefs.GetInt(PrefKeys.TotalCoins) > coins);
+        const string grid = "Canvas/LevelSelection/Grids/Map0/Grid/";
+        Assert.Equal("LEVEL 2", host.TextOf(grid + "Level2/Image/Text"));
+        Assert.True(host.Find(grid + "Level2").Get<UiButton>()!.Interactable);
+        Assert.False(host.Find(grid + "Level3").Get<UiButton>()!.Interactable);
+    }
+
+    [Fact]
+    public void The_equipped_vehicle_goes_on_show_on_the_turntable_and_takes_no_driving_input()
+    {
+        using var f = new MenuFixture(MenuFixture.Returning(p => p.SetInt(PrefKeys.STruck, 2)));
+        f.Host.InputEachFrame = input => input.SetKey(Key.Up, true);
+        f.Host.RunSeconds(3f);
+        var shown = f.Menu.ShownVehicle;
+        Assert.NotNull(shown);
+        Assert.True(shown!.ActiveInHierarchy);
+        Assert.StartsWith("Display vehicle 2", shown.Name);
+        var body = shown.Get<RigidBody>()!;
+        Assert.True(body.Velocity.Length() < 0.5f, $"still moving at {body.Velocity}");
+        Assert.True(Vector2.Distance(new Vector2(shown.Position.X, shown.Position.Z), Vector2.Zero) < 0.5f);
+        Assert.InRange(shown.Position.Y, 0f, 1.5f);
+        var controller = shown.GetInChildren<VehicleController>()!;
+        Assert.False(controller.TakesPlayerInput);
+        Assert.False(controller.EngineRunning);
+    }
+
+    [Fact]
+    public void A_vehicle_index_without_a_display_vehicle_shows_none_and_says_so_once()
+    {
+        using var f = new MenuFixture(MenuFixture.Returning(p => p.SetInt(PrefKeys.STruck, 99)));
+        f.Host.RunSeconds(1f);
+        Assert.Null(f.Menu.ShownVehicle);
+        var log = File.ReadAllText(Path.Combine(f.Host.Engine.DataDirectory, "game.log"));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "No display vehicle"));
+    }
+}
