@@ -1,0 +1,111 @@
+using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Game.Core;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Game.Content.Autopilot;
+
+/// <summary>
+/// Plays the level of a gameplay scene by itself: once the level is built and the player's vehicle
+/// exists, it hands the vehicle's controls to an <see cref="AutopilotDriver"/> that drives the level's
+/// guide path to its goal (into the bay and holds it there, or through the checkpoints and over the
+/// finish). The vehicle only moves once the level releases its control, exactly as for the player.
+/// A vehicle swapped in mid-level is taken over where the old one left off.
+///
+/// Put it on any object of the scene; <see cref="Level"/> and <see cref="Vehicle"/> may be set to
+/// drive a particular level and vehicle, otherwise the active level slot and the level manager's
+/// vehicle are used.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    /// <summary>The level to drive; found from the active level slot when not set.</summary>
+    public BuiltLevel? Level;
+
+    /// <summary>The vehicle to drive; the level manager's vehicle when not set.</summary>
+    public VehicleController? Vehicle;
+
+    /// <summary>Options for the driver; the touring flag follows the level's kind unless set here.</summary>
+    public AutopilotOptions? Options;
+
+    private VehicleController? driven;
+    private bool startedUp;
+
+    /// <summary>The driver once the level and vehicle have been found.</summary>
+    public AutopilotDriver? Driver { get; private set; }
+
+    /// <summary>The vehicle being driven right now.</summary>
+    public VehicleController? Driven => driven != null ? driven : null;
+
+    public AutopilotPhase? Phase => Driver?.Phase;
+
+    protected override void OnUpdate()
+    {
+        var level = Level ?? FindLevel();
+        if (level is null) return;
+        if (Driver is null)
+        {
+            if (level.GuidePath.Count < 2)
+            {
+                Log.Line($"Autopilot: {level.Data.Source} has no guide path to follow");
+                Enabled = false;
+                return;
+            }
+            Level = level;
+            var options = Options ?? new AutopilotOptions();
+            if (options.Touring is null) options = options with { Touring = level.Kind == LevelKind.Driving };
+            Driver = new AutopilotDriver(GuideCourse.From(level.GuidePath, level.GuideReverse), options);
+        }
+
+        var vehicle = Vehicle != null ? Vehicle : FindVehicle();
+        if (!startedUp && vehicle != null && vehicle.ControlAllowed)
+        {
+            startedUp = true;
+            StartRoutine(EngineProcedure());
+        }
+        if (vehicle == null || ReferenceEquals(vehicle, driven)) return;
+        if (driven != null && ReferenceEquals(driven!.Input.Driver, Driver)) driven.Input.Driver = null;
+        driven = vehicle;
+        vehicle.Input.Driver = Driver;
+        Driver.Resync();
+    }
+
+    protected override void OnDisable() => Release();
+
+    protected override void OnRemove() => Release();
+
+    /// <summary>
+    /// Goes through the level's engine procedure as a player does once the vehicle is released: the
+    /// engine start button, then the seat belt, which puts the driving controls on screen. (The
+    /// buttons only play sounds and switch panels; the level starts the engine itself.)
+    /// </summary>
+    private System.Collections.IEnumerator EngineProcedure()
+    {
+        var procedure = Entity.FindFirst<Start_Stop_Engine_Sounds>();
+        if (procedure == null) yield break;
+        if (procedure.start_engine_btn is { } start && start.Entity.ActiveInHierarchy) start.Press();
+        yield return Wait.Seconds(0.6f);
+        if (procedure) procedure.OnWear_SeatBelt();
+    }
+
+    /// <summary>Gives the vehicle back to the player's controls.</summary>
+    public void Release()
+    {
+        if (driven != null && ReferenceEquals(driven.Input.Driver, Driver)) driven.Input.Driver = null;
+        driven = null;
+    }
+
+    private static BuiltLevel? FindLevel()
+    {
+        foreach (var slot in Entity.FindAll<LevelSlot>())
+            if (slot.Built is { } built) return built;
+        return null;
+    }
+
+    private static VehicleController? FindVehicle()
+    {
+        var player = GameManager.Instance?.player;
+        if (player != null && player.ActiveInHierarchy && player.Get<VehicleController>() is { } own) return own;
+        return VehicleController.FindFirst();
+    }
+}
