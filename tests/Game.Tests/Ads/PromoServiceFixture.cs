@@ -1,3 +1,4 @@
+using ParkDrive.Tests.Support;
 using System.Diagnostics;
 
 namespace ParkDrive.Game.Tests.Ads;

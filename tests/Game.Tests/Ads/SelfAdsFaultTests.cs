@@ -1,3 +1,4 @@
+using ParkDrive.Tests.Support;
 using System.Net;
 using ParkDrive.Game.Ads;
 

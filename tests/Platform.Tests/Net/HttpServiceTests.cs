@@ -1,3 +1,4 @@
+using ParkDrive.Tests.Support;
 using System.Diagnostics;
 using ParkDrive.Platform.Hosting;
 using ParkDrive.Platform.Net;

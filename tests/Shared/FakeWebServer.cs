@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace ParkDrive.Game.Tests.Ads;
+namespace ParkDrive.Tests.Support;
 
 /// <summary>A small web server on a free loopback port, answering each path with a handler of the test.</summary>
 public sealed class FakeWebServer : IDisposable
