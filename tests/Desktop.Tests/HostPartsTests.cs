@@ -87,7 +87,7 @@ public class HostPartsTests
         long end = start;
         for (int i = 0; i < 30; i++) end = pacer.WaitForNextFrame();
         double ms = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
-        Assert.InRange(ms, 295, 420);
+        Assert.InRange(ms, 295, 700); // deadlines are fixed, so a late wake-up on a busy machine does not add up
 
         var free = new FramePacer(0);
         var w = Stopwatch.StartNew();

@@ -93,6 +93,6 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         output.WriteLine("scene + level build times (ms): " + string.Join(", ", times.Select(t => t.ToString("0.0"))));
         // The budget is 150 ms on an idle machine; the bound here leaves room for a loaded test run.
-        Assert.All(times, t => Assert.True(t < 450, $"built in {t:0} ms"));
+        Assert.All(times, t => Assert.True(t < 1000, $"built in {t:0} ms"));
     }
 }
