@@ -47,7 +47,15 @@ public class ExecutableTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir, "shot.png");
             var statsPath = Path.Combine(dir, "stats.json");
-            var run = Run(["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath], TimeSpan.FromMinutes(3));
+            string[] args = ["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath];
+            var run = Run(args, TimeSpan.FromMinutes(3));
+            if (run.ExitCode != 0 && run.Stdout.Contains("Failed to open display"))
+            {
+                // The X server refused the connection after the display check passed (seen when several
+                // virtual X servers start at once on a shared machine); that is the machine, not the game.
+                output.WriteLine("The X server refused the window once; trying again: " + run.Stdout.Trim());
+                run = Run(args, TimeSpan.FromMinutes(3));
+            }
             output.WriteLine(run.Stdout);
             output.WriteLine(run.Stderr);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
