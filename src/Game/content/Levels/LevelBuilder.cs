@@ -91,6 +91,16 @@ public static class LevelBuilder
         public HashSet<MeshRenderer> Static { get; } = new();
         public List<BuiltMover> Movers { get; } = new();
 
+        /// <summary>The ground's picture, once built: what stands on open ground stands on it.</summary>
+        public GroundBuilder? Ground { get; set; }
+
+        /// <summary>Where a piece standing at the point stands: on a road or ramp, or on the ground's picture.</summary>
+        public float StandingHeight(Vector2 p)
+        {
+            if (Ground is null || Surface.RoadAt(p.X, p.Y) is not null || Surface.RampAt(p.X, p.Y) is not null) return Surface.HeightAt(p);
+            return Ground.PictureHeightAt(p.X, p.Y);
+        }
+
         public float CellSize
         {
             get
@@ -166,7 +176,8 @@ public static class LevelBuilder
         var g = ctx.Surface.Level.Ground;
         var ground = new Entity("Ground", ctx.Root) { Tag = GroundTag };
         var gb = new GroundBuilder(ctx.Surface, ctx.Look);
-        ctx.Show(ground, gb.BuildMesh(), ctx.Mats.Ground, isStatic: true, shadows: false);
+        ctx.Ground = gb;
+        foreach (var tile in gb.BuildTiles(ctx.Layout, HillReach)) ctx.Show(ground, tile, ctx.Mats.Ground, isStatic: true, shadows: false);
         var outskirts = new Entity("Outskirts", ground);
         ctx.Show(outskirts, gb.BuildOutskirts(1200f), ctx.Mats.Ground, isStatic: true, shadows: false);
 
@@ -288,7 +299,7 @@ public static class LevelBuilder
             for (int k = 0; k < s.Count; k++, variant++)
             {
                 var xz = s.Position.XZ + LevelMath.XZ(s.Step) * k;
-                float y = s.Position.Y is { } py ? py + s.Step.Y * k : ctx.Surface.HeightAt(xz);
+                float y = s.Position.Y is { } py ? py + s.Step.Y * k : ctx.StandingHeight(xz);
                 var at = new Vector3(xz.X, y, xz.Y);
                 switch (s.Type)
                 {
@@ -359,6 +370,15 @@ public static class LevelBuilder
     {
         int nx = Math.Max(1, (int)MathF.Ceiling(f.HalfWidth * 2f / 4f));
         int nz = Math.Max(2, (int)MathF.Ceiling(f.HalfLength * 2f / 1.5f));
+        float GroundUnder(Vector2 p) => ctx.Ground?.PictureHeightAt(p.X, p.Y) ?? ctx.Surface.GroundAt(p.X, p.Y);
+        // On flat ground a row is one long strip; over bumps it bends with the ground every 4 m.
+        var c00 = f.Center - f.Left * f.HalfWidth - f.Forward * f.HalfLength;
+        float h0 = GroundUnder(c00);
+        bool flat = true;
+        for (int z = 0; z <= nz && flat; z++)
+            for (int x = 0; x <= nx && flat; x++)
+                flat = MathF.Abs(GroundUnder(c00 + f.Left * (2f * f.HalfWidth * x / nx) + f.Forward * (2f * f.HalfLength * z / nz)) - h0) < 0.01f;
+        if (flat) nx = 1;
         var pos = new List<Vector3>();
         var uv = new List<Vector2>();
         var col = new List<Rgba>();
@@ -374,7 +394,7 @@ public static class LevelBuilder
                     float lx = -f.HalfWidth + 2f * f.HalfWidth * x / nx;
                     float lz = -f.HalfLength + 2f * f.HalfLength * (z + zz) / nz;
                     var p = f.Center + f.Left * lx + f.Forward * lz;
-                    pos.Add(new Vector3(p.X, ctx.Surface.GroundAt(p.X, p.Y) + 0.04f, p.Y));
+                    pos.Add(new Vector3(p.X, GroundUnder(p) + 0.04f, p.Y));
                     uv.Add(p / 6f);
                     col.Add(rowColor);
                 }

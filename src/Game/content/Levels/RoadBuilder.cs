@@ -57,9 +57,12 @@ internal static class RoadBuilder
             }
         }
 
-        // Samples along the road: centre, left offset (unit, mitred), distance from the start. Extra
-        // samples go where the road runs onto or off another road, so the junction can be painted apart.
+        // Samples along the road: centre, left offset (unit, mitred), distance from the start, and
+        // whether a new straight stretch starts there. Extra samples go where the road runs onto or off
+        // another road, so the junction can be painted apart. The collider takes every sample; the
+        // picture joins the pieces of a straight stretch into one (everything is linear along it).
         var samples = new List<(Vector3 C, Vector2 L, float D)>();
+        var corner = new List<bool>();
         float dist = 0;
         bool OnOther(Vector3 c) => surface.OnCarriageway(LevelMath.XZ(c), 0f, road.Index);
         for (int i = 0; i < n - 1; i++)
@@ -81,6 +84,7 @@ internal static class RoadBuilder
             {
                 if (i > 0 && t == 0f) continue;
                 samples.Add((Vector3.Lerp(pts[i], pts[i + 1], t), Vector2.Lerp(lefts[i], lefts[i + 1], t), dist + len * t));
+                corner.Add(t == 0f || t == 1f);
             }
             dist += len;
         }
@@ -94,6 +98,26 @@ internal static class RoadBuilder
         Vector3 At((Vector3 C, Vector2 L, float D) s, float offset, float y) =>
             new(s.C.X + s.L.X * offset, s.C.Y + y, s.C.Z + s.L.Y * offset);
 
+        // The pieces between samples joined into runs: a run ends at a corner of the road or where
+        // the kind of piece changes (-1 leaves the piece out).
+        List<(int From, int To, int Kind)> Runs(Func<int, int> kindOfPiece)
+        {
+            var runs = new List<(int, int, int)>();
+            int from = 0, kind = int.MinValue;
+            for (int k = 1; k < samples.Count; k++)
+            {
+                int now = kindOfPiece(k);
+                if (k > 1 && (now != kind || corner[k - 1]))
+                {
+                    if (kind >= 0) runs.Add((from, k - 1, kind));
+                    from = k - 1;
+                }
+                kind = now;
+            }
+            if (samples.Count > 1 && kind >= 0) runs.Add((from, samples.Count - 1, kind));
+            return runs;
+        }
+
         for (int k = 0; k < samples.Count; k++)
         {
             var s = samples[k];
@@ -103,14 +127,15 @@ internal static class RoadBuilder
             int a = (k - 1) * 2;
             // Right edge is -hw (the road's right seen facing along it), left is +hw.
             colIdx.AddRange([a, a + 2, a + 3, a, a + 3, a + 1]);
-
-            var s0 = samples[k - 1];
-            // Where this road crosses another, its piece is plain tarmac: no line runs through a junction.
-            bool junction = lined && OnOther((s0.C + s.C) * 0.5f);
+        }
+        // Where this road crosses another, its piece is plain tarmac: no line runs through a junction.
+        foreach (var (from, to, kind) in Runs(k => lined && OnOther((samples[k - 1].C + samples[k].C) * 0.5f) ? 1 : 0))
+        {
+            bool junction = kind == 1;
             var mesh = junction ? junctionMesh : surfaceMesh;
             bool plainUv = !lined || junction;
             int b = mesh.Count;
-            foreach (var (sample, _) in new[] { (s0, 0), (s, 1) })
+            foreach (var sample in new[] { samples[from], samples[to] })
             {
                 float v = plainUv ? sample.D / 8f : sample.D / 16f;
                 mesh.Vertex(At(sample, -hw, lift), new Vector2(plainUv ? -hw / 8f : 0f, v));
@@ -137,13 +162,13 @@ internal static class RoadBuilder
         {
             float kh = LevelSurface.KerbHeight;
             for (int side = -1; side <= 1; side += 2)
-                for (int k = 1; k < samples.Count; k++)
+            {
+                float inner = side * hw, outer = side * (hw + kerbW);
+                int Kerbed(int k) => OtherRoad((At(samples[k - 1], (inner + outer) * 0.5f, 0) + At(samples[k], (inner + outer) * 0.5f, 0)) * 0.5f) ? -1 : 0;
+                foreach (var (from, to, _) in Runs(Kerbed))
                 {
-                    var s0 = samples[k - 1];
-                    var s1 = samples[k];
-                    float inner = side * hw, outer = side * (hw + kerbW);
-                    var mid = (At(s0, (inner + outer) * 0.5f, 0) + At(s1, (inner + outer) * 0.5f, 0)) * 0.5f;
-                    if (OtherRoad(mid)) continue;
+                    var s0 = samples[from];
+                    var s1 = samples[to];
                     var a = At(s0, inner, kh + lift); var b = At(s1, inner, kh + lift);
                     var c = At(s1, outer, kh + lift); var d = At(s0, outer, kh + lift);
                     if (data.Sidewalk > 0) Shapes.Quad(paving, a, b, c, d, Vector3.UnitY, Rgba.White);
@@ -159,9 +184,17 @@ internal static class RoadBuilder
                         var f = At(s1, side * (hw + 0.25f), kh + lift + 0.003f);
                         Shapes.Quad(painted, At(s0, inner, kh + lift + 0.003f), At(s1, inner, kh + lift + 0.003f), f, e, Vector3.UnitY, look.Kerb);
                     }
+                }
+                // The collider keeps every piece.
+                for (int k = 1; k < samples.Count; k++)
+                {
+                    if (Kerbed(k) < 0) continue;
+                    var s0 = samples[k - 1];
+                    var s1 = samples[k];
                     ColliderQuad(At(s0, inner, kh), At(s1, inner, kh), At(s1, outer, kh), At(s0, outer, kh));
                     ColliderQuad(At(s0, inner, 0), At(s1, inner, 0), At(s1, inner, kh), At(s0, inner, kh));
                 }
+            }
         }
 
         // Guard rails: posts and a beam each side, and boxes for physics per segment.
@@ -172,14 +205,12 @@ internal static class RoadBuilder
             var post = look.Rail.Scaled(0.6f);
             for (int side = -1; side <= 1; side += 2)
             {
-                float since = 99f;
-                for (int k = 1; k < samples.Count; k++)
+                int Railed(int k) => OtherRoad((At(samples[k - 1], side * off, 0) + At(samples[k], side * off, 0)) * 0.5f) ? -1 : 0;
+                // The beam: one length per straight run, its two faces and its top.
+                foreach (var (from, to, _) in Runs(Railed))
                 {
-                    var s0 = samples[k - 1];
-                    var s1 = samples[k];
-                    var p0 = At(s0, side * off, 0);
-                    var p1 = At(s1, side * off, 0);
-                    if (OtherRoad((p0 + p1) * 0.5f)) { since = 99f; continue; }
+                    var p0 = At(samples[from], side * off, 0);
+                    var p1 = At(samples[to], side * off, 0);
                     var along = p1 - p0;
                     float len = along.Length();
                     if (len < 1e-3f) continue;
@@ -187,10 +218,23 @@ internal static class RoadBuilder
                     float pitch = MathF.Asin(Math.Clamp(along.Y / len, -1f, 1f));
                     var beamRot = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch);
                     var mid = (p0 + p1) * 0.5f;
-                    painted.AddBox(new Vector3(0.08f, 0.32f, len + 0.05f), rail, MeshBuilder.At(mid + new Vector3(0, 0.62f + lift, 0), beamRot));
+                    Shapes.Box(painted, Vector3.Zero, new Vector3(0.08f, 0.32f, len + 0.05f), rail, Shapes.Faces.Left | Shapes.Faces.Right | Shapes.Faces.Top,
+                        MeshBuilder.At(mid + new Vector3(0, 0.62f + lift, 0), beamRot));
+                }
+                // Posts at least 3.5 m apart along the pieces.
+                float since = 99f;
+                for (int k = 1; k < samples.Count; k++)
+                {
+                    var p0 = At(samples[k - 1], side * off, 0);
+                    var p1 = At(samples[k], side * off, 0);
+                    if (Railed(k) < 0) { since = 99f; continue; }
+                    var along = p1 - p0;
+                    float len = along.Length();
+                    if (len < 1e-3f) continue;
                     if (since >= 3.5f)
                     {
-                        painted.AddBox(new Vector3(0.12f, 0.8f, 0.12f), post, MeshBuilder.At(p0 + new Vector3(0, 0.4f + lift, 0), rot));
+                        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+                        Shapes.Box(painted, Vector3.Zero, new Vector3(0.12f, 0.8f, 0.12f), post, Shapes.Faces.Standing, MeshBuilder.At(p0 + new Vector3(0, 0.4f + lift, 0), rot));
                         since = 0f;
                     }
                     since += len;
@@ -217,10 +261,10 @@ internal static class RoadBuilder
         {
             const float deck = 0.7f;
             var side = new Rgba(0.62f, 0.62f, 0.6f);
-            for (int k = 1; k < samples.Count; k++)
+            foreach (var (from, to, _) in Runs(_ => 0))
             {
-                var s0 = samples[k - 1];
-                var s1 = samples[k];
+                var s0 = samples[from];
+                var s1 = samples[to];
                 for (int sd = -1; sd <= 1; sd += 2)
                 {
                     float o = sd * (hw + data.Sidewalk);
@@ -240,7 +284,7 @@ internal static class RoadBuilder
                 for (int sd = -1; sd <= 1; sd += 2)
                 {
                     var at = At(s, sd * (hw - 1.2f), 0);
-                    painted.AddBox(new Vector3(0.9f, bottom - ground + 1f, 0.9f), side.Scaled(0.9f), MeshBuilder.At(new Vector3(at.X, (bottom + ground - 1f) * 0.5f, at.Z)));
+                    Shapes.Box(painted, new Vector3(at.X, (bottom + ground - 1f) * 0.5f, at.Z), new Vector3(0.9f, bottom - ground + 1f, 0.9f), side.Scaled(0.9f), Shapes.Faces.Sides);
                 }
             }
         }

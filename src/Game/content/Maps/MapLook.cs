@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Maps;
@@ -74,8 +75,34 @@ public sealed class MapLook
         look.SunIntensity = SunIntensity;
     }
 
-    /// <summary>Puts this map's sky, fog and light into the look of a scene.</summary>
-    public void ApplyTo(Scene scene) => ApplyTo(SceneLook.Of(scene));
+    /// <summary>
+    /// Puts this map's sky, fog and light into the look of a scene, and lets the soft shadows under
+    /// vehicles find the ground under them (ramps, hills, roads and bridges) in the scene's physics.
+    /// </summary>
+    public void ApplyTo(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var look = SceneLook.Of(scene);
+        ApplyTo(look);
+        look.GroundProbe = p => GroundUnder(scene, p);
+    }
+
+    /// <summary>
+    /// The height of the first solid thing below a point, looking past the body the point belongs to
+    /// (a vehicle's shadow asks from inside the vehicle); null when there is nothing within reach.
+    /// </summary>
+    public static float? GroundUnder(Scene scene, Vector3 point)
+    {
+        if (PhysicsWorld.Find(scene) is not { } world) return null;
+        var from = point + Vector3.UnitY * 0.5f;
+        if (!world.RayCast(from, -Vector3.UnitY, ShadowReach, out var hit)) return null;
+        if (hit.Collider.AttachedBody is { } body
+            && !world.RayCast(from, -Vector3.UnitY, ShadowReach, out hit, new QueryFilter { IgnoreBody = body })) return null;
+        return hit.Point.Y;
+    }
+
+    /// <summary>How far below a vehicle its shadow looks for the ground.</summary>
+    private const float ShadowReach = 60f;
 
     /// <summary>The colour of a ground style on this map.</summary>
     public Rgba GroundColor(Levels.GroundStyle style) => style switch
