@@ -9,8 +9,9 @@ namespace ParkDrive.Desktop.Tests;
 public class ExecutableTests(ITestOutputHelper output)
 {
     private static readonly string? Display = Environment.GetEnvironmentVariable("DISPLAY");
-    private static bool HasDisplay => !string.IsNullOrWhiteSpace(Display);
-    private const string NoDisplay = "No display: DISPLAY is not set, so the window cannot open. Run the tests under xvfb-run (as .ci/run does) to include the window smoke test.";
+    private static readonly string? XvfbRun = FindOnPath("xvfb-run");
+    private static bool HasDisplay => !string.IsNullOrWhiteSpace(Display) || XvfbRun != null;
+    private const string NoDisplay = "No display: DISPLAY is not set and xvfb-run is not installed, so the window cannot open. Install xvfb (as .ci/run does) to include the window smoke test.";
 
     [Theory]
     [InlineData("--bogus")]
@@ -48,13 +49,15 @@ public class ExecutableTests(ITestOutputHelper output)
             var shot = Path.Combine(dir, "shot.png");
             var statsPath = Path.Combine(dir, "stats.json");
             string[] args = ["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath];
-            var run = Run(args, TimeSpan.FromMinutes(3));
-            if (run.ExitCode != 0 && run.Stdout.Contains("Failed to open display"))
+            // Each window gets an X server of its own when xvfb-run is there: a shared server on a busy
+            // machine has been seen to refuse new windows part way through a test run.
+            var run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
+            for (int attempt = 2; attempt <= 3 && run.ExitCode != 0 && RefusedByTheXServer(run); attempt++)
             {
-                // The X server refused the connection after the display check passed (seen when several
-                // virtual X servers start at once on a shared machine); that is the machine, not the game.
-                output.WriteLine("The X server refused the window once; trying again: " + run.Stdout.Trim());
-                run = Run(args, TimeSpan.FromMinutes(3));
+                // The X server refused the connection (or could not start); that is the machine, not the game.
+                output.WriteLine($"The X server refused the window; attempt {attempt}: " + run.Stdout.Trim() + " " + run.Stderr.Trim());
+                Thread.Sleep(TimeSpan.FromSeconds(2));
+                run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
             }
             output.WriteLine(run.Stdout);
             output.WriteLine(run.Stderr);
@@ -86,20 +89,35 @@ public class ExecutableTests(ITestOutputHelper output)
 
     private sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Starts the executable built beside these tests and waits for it.</summary>
-    private static Result Run(string[] args, TimeSpan timeout)
+    private static bool RefusedByTheXServer(Result run) =>
+        run.Stdout.Contains("Failed to open display") || run.Stderr.Contains("cannot be opened") || run.Stderr.Contains("Xvfb failed to start");
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Starts the executable built beside these tests and waits for it; with a private display, under
+    /// an X server started for this run alone (when xvfb-run is installed, else on the current display).
+    /// </summary>
+    private static Result Run(string[] args, TimeSpan timeout, bool privateDisplay = false)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "ParkDrive.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var info = new ProcessStartInfo(dotnet)
+        bool wrap = privateDisplay && XvfbRun != null;
+        var info = new ProcessStartInfo(wrap ? XvfbRun! : dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (wrap)
+        {
+            foreach (var a in (string[])["-a", "-e", "/dev/stderr", "-s", "-screen 0 1280x720x24", dotnet]) info.ArgumentList.Add(a);
+        }
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;

@@ -14,6 +14,14 @@ public sealed class FakeWebServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private long bytesSent;
 
+    static FakeWebServer()
+    {
+        // Hundreds of tests run side by side and many of them block a thread while they wait; the pool
+        // that serves these requests and fires their time-outs then grows too slowly to keep up.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     public FakeWebServer()
     {
         for (int attempt = 0; ; attempt++)
