@@ -130,7 +130,8 @@ public class GroundPictureTests
         {
             var p = tree.Position;
             Assert.Equal(picture.HeightAt(p.X, p.Z)!.Value, p.Y, 0.01f);
-            Assert.InRange(p.Y - built.Surface.GroundAt(p.X, p.Z), -1.5f, 1.5f);
+            // Far from the road the hill is drawn in coarse squares, but it is still the hill.
+            Assert.InRange(p.Y - built.Surface.GroundAt(p.X, p.Z), -3f, 3f);
         }
     }
 
@@ -164,9 +165,13 @@ public class GroundPictureTests
 
         // Inside the car, half way up the ramp: the ramp, not the car's own box.
         Assert.Equal(0.6f, look.GroundUnder(car.Position), 0.08f);
-        // On the bridge deck over the water, and on the road beyond it.
+        // On the bridge deck over the water, and on the road beyond it: on the road as drawn, a little
+        // above its collider, so the shadow is not hidden under the road's picture.
         Assert.Equal(1.5f, look.GroundUnder(new Vector3(0.3f, 2.4f, 80.3f)), 0.05f);
-        Assert.Equal(0f, look.GroundUnder(new Vector3(0.3f, 1f, 150.2f)), 0.05f);
+        var road = scene.Built.Root.Find("Roads/Road3")!.Get<MeshRenderer>()!.Mesh!;
+        float drawn = road.Positions.Where(v => MathF.Abs(v.Z - 150f) < 60f).Max(v => v.Y);
+        Assert.True(drawn > 0.01f);
+        Assert.Equal(drawn, look.GroundUnder(new Vector3(0.3f, 1f, 150.2f)), 0.003f);
     }
 
     [Theory]

@@ -27,14 +27,15 @@ internal sealed class GroundBuilder
     private const float UnderRoadClearance = 0.035f;
     private const float ColourTolerance = 0.07f;
 
-    // Hills away from where vehicles drive are drawn with squares of this side whatever their bumps,
-    // and larger ones where those stay within the hill tolerance. Close by, the squares follow the grid.
-    private const float CloseReach = 12f;
-    private const float HillSquare = 8f;
+    // Hills away from where vehicles drive are drawn with squares of these sides whatever their bumps
+    // (the nearer within the middle reach, the coarser beyond it), and larger ones where those stay
+    // within the hill tolerance. Close by, the squares follow the grid.
+    private const float CloseReach = 12f, MiddleReach = 60f;
+    private const float MiddleSquare = 8f, FarSquare = 16f;
     private const float HillTolerance = 0.5f;
 
     /// <summary>Ground this much above the base is a hill's.</summary>
-    private const float HillRise = 0.5f;
+    private const float HillRise = 0.05f;
 
     private readonly LevelSurface surface;
     private readonly MapLook look;
@@ -129,7 +130,7 @@ internal sealed class GroundBuilder
                 var p = Point(x, z);
                 hill[I(x, z)] = surface.NaturalGround(p.X, p.Y) - level.Ground.Height > HillRise;
             }
-        coarse = CoarsestSquares(close);
+        coarse = CoarsestSquares(close, NearDrive(layout, MiddleReach));
         picture = (float[])Heights.Clone();
         var roadTop = new float[n];
         for (int z = 0; z <= Nz; z++)
@@ -271,16 +272,16 @@ internal sealed class GroundBuilder
     /// vehicles drive, off the hills and where things lie flat on the ground (water, fields, paint);
     /// coarser on hills further off.
     /// </summary>
-    private int[] CoarsestSquares(bool[] close)
+    private int[] CoarsestSquares(bool[] close, bool[] middle)
     {
-        int coarse = CellsOf(HillSquare);
+        int mid = CellsOf(MiddleSquare), far = CellsOf(FarSquare);
         var c = new int[Nx * Nz];
         for (int z = 0; z < Nz; z++)
             for (int x = 0; x < Nx; x++)
             {
                 int i = z * Nx + x;
-                bool onHill = hill![I(x, z)] && hill[I(x + 1, z)] && hill[I(x, z + 1)] && hill[I(x + 1, z + 1)];
-                c[i] = close[i] || !onHill ? 1 : coarse;
+                bool onHill = hill![I(x, z)] || hill[I(x + 1, z)] || hill[I(x, z + 1)] || hill[I(x + 1, z + 1)];
+                c[i] = close[i] || !onHill ? 1 : middle[i] ? mid : far;
             }
         void Keep(Footprint f)
         {

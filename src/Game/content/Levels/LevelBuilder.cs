@@ -200,6 +200,7 @@ public static class LevelBuilder
         foreach (var road in ctx.Surface.Roads)
         {
             var e = new Entity($"Road{road.Index + 1}", roads) { Tag = GroundTag };
+            e.Add(new DrawnAbove { Metres = RoadBuilder.LiftOf(road.Index) });
             var pieces = RoadBuilder.Build(ctx.Surface, road, ctx.Look);
             ctx.Show(e, pieces.Surface, ctx.Mats.RoadSurfaceFor(road.Data), isStatic: true, shadows: false);
             if (pieces.Junctions is { } junctions) ctx.Show(e, junctions, ctx.Mats.Asphalt, isStatic: true, shadows: false);
@@ -618,4 +619,13 @@ public static class LevelBuilder
                 Place(e, o.Position, o.Heading);
         SetGuide(built, layout);
     }
+}
+
+/// <summary>
+/// How far above its collider a surface is drawn (a road's picture sits a few centimetres up, so that
+/// crossing roads never flicker through each other): what is shown lying on it, a soft shadow, goes that much higher.
+/// </summary>
+public sealed class DrawnAbove : Component
+{
+    public float Metres;
 }

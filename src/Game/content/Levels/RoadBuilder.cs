@@ -36,7 +36,7 @@ internal static class RoadBuilder
         var pts = road.Points;
         int n = pts.Count;
         float hw = data.Width * 0.5f;
-        float lift = 0.004f + 0.012f * Math.Min(road.Index, 6);
+        float lift = LiftOf(road.Index);
 
         // The left offset at each point, mitred at the joints (capped so sharp bends stay sane).
         var lefts = new Vector2[n];
@@ -295,6 +295,9 @@ internal static class RoadBuilder
         result.ColliderIndices = colIdx.ToArray();
         return result;
     }
+
+    /// <summary>How far above its collider a road's picture is drawn: a little more for each later road, so crossing roads never flicker.</summary>
+    public static float LiftOf(int roadIndex) => 0.004f + 0.012f * Math.Min(roadIndex, 6);
 
     /// <summary>The ground-plane direction to the left of a direction.</summary>
     private static Vector2 Left(Vector2 d) => new(d.Y, -d.X);

@@ -88,8 +88,9 @@ public sealed class MapLook
     }
 
     /// <summary>
-    /// The height of the first solid thing below a point, looking past the body the point belongs to
-    /// (a vehicle's shadow asks from inside the vehicle); null when there is nothing within reach.
+    /// The height of the first solid thing below a point as it is drawn (a road's picture sits a little
+    /// above its collider), looking past the body the point belongs to (a vehicle's shadow asks from
+    /// inside the vehicle); null when there is nothing within reach.
     /// </summary>
     public static float? GroundUnder(Scene scene, Vector3 point)
     {
@@ -98,7 +99,7 @@ public sealed class MapLook
         if (!world.RayCast(from, -Vector3.UnitY, ShadowReach, out var hit)) return null;
         if (hit.Collider.AttachedBody is { } body
             && !world.RayCast(from, -Vector3.UnitY, ShadowReach, out hit, new QueryFilter { IgnoreBody = body })) return null;
-        return hit.Point.Y;
+        return hit.Point.Y + (hit.Collider.Entity.Get<Levels.DrawnAbove>()?.Metres ?? 0f);
     }
 
     /// <summary>How far below a vehicle its shadow looks for the ground.</summary>
