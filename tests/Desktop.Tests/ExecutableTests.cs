@@ -79,6 +79,9 @@ public class ExecutableTests(ITestOutputHelper output)
             double p99 = ms.GetProperty("p99").GetDouble(), max = ms.GetProperty("max").GetDouble();
             Assert.True(p50 > 0 && p50 <= p95 && p95 <= p99 && p99 <= max, $"percentiles out of order: {p50} {p95} {p99} {max}");
             Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 10);
+            // The scene's build, and its build through its first drawn frame, which cannot be shorter.
+            double built = root.GetProperty("scene_build_ms").GetDouble(), ready = root.GetProperty("scene_ready_ms").GetDouble();
+            Assert.True(built > 0 && ready >= built, $"scene built in {built} ms, ready in {ready} ms");
             output.WriteLine($"p50 {p50} p95 {p95} p99 {p99} max {max} ms");
         }
         finally

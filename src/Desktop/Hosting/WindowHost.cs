@@ -6,6 +6,7 @@ using ParkDrive.Desktop.Input;
 using ParkDrive.Desktop.Render;
 using ParkDrive.Desktop.Ui;
 using ParkDrive.Game.Content;
+using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.Rendering;
@@ -38,7 +39,17 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         int startScene = Prepare();
+        // Started on a later scene, the game skips the loading scene; do its warm-up (sounds, a level of
+        // each map) first, as the loading scene does behind its bar, so the first scene is built as a
+        // player's would be.
+        var warmUp = startScene == GameSetup.StartScene ? Task.CompletedTask : LoadingScene.WarmUp();
         OpenWindow();
+        if (!warmUp.IsCompleted)
+        {
+            var waited = Stopwatch.StartNew();
+            warmUp.Wait();
+            Log($"Warm-up of the skipped loading scene took {waited.ElapsedMilliseconds} ms more after the window opened");
+        }
         engine!.Scenes.OpenNow(startScene);
         Loop();
         Finish();
@@ -127,7 +138,15 @@ public sealed class WindowHost : IDisposable
             renderer.QualityChanged();
             if (renderer.Quality.AntiAliasingSamples != aaAtStart) Log("Anti-aliasing changes with the next start of the game");
         };
-        engine!.Scenes.SceneOpened += _ => renderer.SceneChanged();
+        engine!.Scenes.SceneOpened += _ =>
+        {
+            renderer.SceneChanged();
+            // From the start of the scene's build to the end of its first drawn frame (its level is
+            // switched on, built and uploaded in that frame).
+            sceneBuildMs = engine.Scenes.LastBuildMilliseconds;
+            sceneOpenedAt = Stopwatch.GetTimestamp() - (long)(sceneBuildMs * Stopwatch.Frequency / 1000.0);
+            sceneFramesSinceOpen = stepping ? -1 : 0;
+        };
 
         painter = new UiPainter(log: Log);
         var audio = RaylibAudioBackend.TryStart(Log);
@@ -160,7 +179,9 @@ public sealed class WindowHost : IDisposable
             e.Input.BeginFrame();
             InputReader.Read(e.Input);
             drawTicks = 0;
+            stepping = true;
             e.Step(frameSeconds, DrawFrame);
+            stepping = false;
             long stepTicks = Stopwatch.GetTimestamp() - stepStart;
             frames++;
             bool lastFrame = (settings.Frames is int n && frames >= n) || e.QuitRequested || device!.QuitAsked;
@@ -175,6 +196,11 @@ public sealed class WindowHost : IDisposable
             long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+            if (sceneOpenedAt != 0 && ++sceneFramesSinceOpen == FirstFrameOfAScene)
+            {
+                sceneReadyMs = Stopwatch.GetElapsedTime(sceneOpenedAt).TotalMilliseconds - screenshotMs;
+                sceneOpenedAt = 0;
+            }
 
             long now = lastFrame ? Stopwatch.GetTimestamp() : pacer.WaitForNextFrame();
             double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds - screenshotMs;
@@ -190,6 +216,13 @@ public sealed class WindowHost : IDisposable
     }
 
     private long drawTicks;
+
+    // A scene opened in a frame's step (or before the first frame) first runs and draws in the frame after.
+    private const int FirstFrameOfAScene = 1;
+    private long sceneOpenedAt;
+    private int sceneFramesSinceOpen;
+    private double sceneReadyMs, sceneBuildMs;
+    private bool stepping;
 
     private void DrawFrame()
     {
@@ -266,6 +299,8 @@ public sealed class WindowHost : IDisposable
                 ["width"] = Raylib.GetScreenWidth(),
                 ["height"] = Raylib.GetScreenHeight(),
                 ["target_fps"] = settings.TargetFps,
+                ["scene_build_ms"] = Math.Round(sceneBuildMs, 3),
+                ["scene_ready_ms"] = Math.Round(sceneReadyMs, 3),
                 ["draw_calls_counted"] = "scene passes, UI batches and one for the window's own 2D batch",
             };
             try

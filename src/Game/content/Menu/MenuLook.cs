@@ -189,6 +189,16 @@ public static class MenuLook
         p.Polygon(new[] { c + new Vector2(-3.5f * s, 14 * s), c + new Vector2(3.5f * s, 14 * s), c + new Vector2(5 * s, 28 * s), c + new Vector2(-5 * s, 28 * s) }, UiColor.Hex("#6E4204"), rounding: 1.2f * s);
     }
 
+    /// <summary>
+    /// Paints every menu picture on worker threads (the map pictures take a moment each), so that
+    /// building the menu later finds them ready. Safe to call more than once, from any thread.
+    /// </summary>
+    public static Task PaintAllAsync()
+    {
+        Lazy<Sprite>[] all = [.. MapPictures, .. VehiclePictures, BandSprite, TopShade, ScreenWash, LoadingWash, LevelOpen, LevelLocked];
+        return Task.WhenAll(all.Select(l => Task.Run(() => l.Value)));
+    }
+
     /// <summary>The pictures of the four maps: country road, city, stadium, mountain.</summary>
     public static Sprite MapPicture(int map) => MapPictures[Math.Clamp(map, 0, 3)].Value;
 

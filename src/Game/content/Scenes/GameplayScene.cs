@@ -112,6 +112,16 @@ public static class GameplayScene
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelData, object> starts = new();
 
+    /// <summary>
+    /// Reads every level file and finds where each level's vehicle starts, ahead of the first gameplay
+    /// scene (which places all the start points when it is built). Safe on any thread.
+    /// </summary>
+    public static void PrepareStarts()
+    {
+        foreach (var (map, level) in LevelCatalog.Available())
+            if (LevelCatalog.TryGet(map, level, out var data)) StartOf(data);
+    }
+
     /// <summary>Where the level's vehicle starts, standing on the level's ground.</summary>
     private static Vector3 StartOf(LevelData data) =>
         (Vector3)starts.GetValue(data, d => new LevelSurface(d).Resolve(d.Start.Position));

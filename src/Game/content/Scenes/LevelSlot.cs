@@ -43,6 +43,7 @@ public sealed class LevelSlot : Behaviour
         }
         var size = PlayerSize.Of(GameManager.Instance?.player);
         Built = LevelBuilder.Build(data, Entity, size);
+        Log.Line($"Level {Level} of map {Map} built in {Built.BuildMilliseconds:0} ms");
         AfterBuild?.Invoke(this, Built);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.Menu;
+using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Selection;
 using ParkDrive.Platform;
@@ -14,11 +16,26 @@ public static class LoadingScene
 {
     public const string Name = "Loading";
 
+    /// <summary>
+    /// Synthesises the sounds, paints the icons and the menu's pictures, reads every level and builds
+    /// one of each map and each vehicle once, in the
+    /// background while the bar fills, so that no later scene stalls on them. Started once; later
+    /// calls return the same work.
+    /// </summary>
+    public static Task WarmUp() => warmUp.Value;
+
+    private static readonly Lazy<Task> warmUp = new(() => Task.WhenAll(
+        SynthClips.PreloadAsync(),
+        Task.Run(LevelBuilder.WarmUp),
+        Task.Run(GameplayScene.PrepareStarts),
+        Task.Run(() => UiIcons.All),
+        MenuLook.PaintAllAsync(),
+        // Throwaway vehicles: the first real one (the showroom's, the player's) is then built warm.
+        Task.Run(() => { for (int i = 0; i < VehicleCatalog.Count; i++) VehicleCatalog.BuildTemplate(i); })));
+
     public static void Build(Scene scene)
     {
-        // Synthesise the sounds in the background while the bar fills, so no later scene stalls on them.
-        _ = SynthClips.PreloadAsync();
-        _ = Task.Run(LevelBuilder.WarmUp);
+        _ = WarmUp();
 
         var canvas = UiKit.Canvas("Canvas");
         var background = UiKit.Fill(canvas, "Background");
