@@ -50,7 +50,9 @@ public sealed class WindowHost : IDisposable
             warmUp.Wait();
             Log($"Warm-up of the skipped loading scene took {waited.ElapsedMilliseconds} ms more after the window opened");
         }
-        engine!.Scenes.OpenNow(startScene);
+        // Background loads run on real time here: they may wait a little for the warm-up work.
+        engine!.Scenes.MaxWaitForWork = TimeSpan.FromSeconds(5);
+        engine.Scenes.OpenNow(startScene);
         Loop();
         Finish();
         return 0;

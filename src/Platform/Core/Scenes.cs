@@ -109,6 +109,7 @@ public sealed class SceneLoad : IWaitable
     internal Scene? prepared;
     internal int framesLeft;
     internal bool cancelled;
+    internal long waitForWorkSince;
 }
 
 /// <summary>The build list of scenes, the active scene and scene changes.</summary>
@@ -133,6 +134,35 @@ public sealed class SceneDirector
 
     /// <summary>How many frames a background load takes to prepare before it reports 0.9.</summary>
     public int BackgroundLoadFrames { get; set; } = 2;
+
+    /// <summary>
+    /// How long (real time) a background load may wait, before it builds its scene, for the work handed
+    /// to <see cref="BuildAfter"/>: a real background load reads its assets first, and building while
+    /// that work is still under way would only stall the frame on it. Zero (the default) never waits,
+    /// so hosts that run on game time alone stay deterministic; the desktop host sets a few seconds.
+    /// </summary>
+    public TimeSpan MaxWaitForWork { get; set; } = TimeSpan.Zero;
+
+    /// <summary>Background work (resources read or painted on worker threads) that background loads wait for; see <see cref="MaxWaitForWork"/>.</summary>
+    public void BuildAfter(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        workBeforeBuilds.RemoveAll(t => t.IsCompleted);
+        if (!work.IsCompleted) workBeforeBuilds.Add(work);
+    }
+
+    private readonly List<Task> workBeforeBuilds = new();
+
+    /// <summary>True while a load should hold off building because handed-over work is still running.</summary>
+    private bool WaitsForWork(SceneLoad load)
+    {
+        if (MaxWaitForWork <= TimeSpan.Zero || workBeforeBuilds.TrueForAll(t => t.IsCompleted)) return false;
+        if (load.waitForWorkSince == 0) load.waitForWorkSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(load.waitForWorkSince) < MaxWaitForWork) return true;
+        engine.Log.Line($"Background work still running after {MaxWaitForWork.TotalSeconds:0.#} s; building '{load.SceneName}' anyway");
+        workBeforeBuilds.Clear();
+        return false;
+    }
 
     /// <summary>When set, background loads stall at this progress (to try out slow loads).</summary>
     public float? StallProgressAt { get; set; }
@@ -254,6 +284,11 @@ public sealed class SceneDirector
                 }
                 load.Progress = Math.Min(0.9f, load.Progress + 0.9f / (load.framesLeft + 1));
                 if (--load.framesLeft > 0) continue;
+                if (WaitsForWork(load))
+                {
+                    load.framesLeft = 1;
+                    continue;
+                }
                 load.prepared = Prepare(load.BuildIndex);
                 load.Progress = 0.9f;
             }

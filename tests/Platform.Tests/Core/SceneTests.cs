@@ -29,6 +29,48 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_background_load_builds_only_once_handed_over_work_is_done_or_its_wait_runs_out()
+    {
+        // Waiting for the work: nothing opens until it finishes.
+        using (var host = CoreFixture.Host())
+        {
+            var work = new TaskCompletionSource();
+            host.Engine.Scenes.MaxWaitForWork = TimeSpan.FromMinutes(1);
+            host.Engine.Scenes.BuildAfter(work.Task);
+            var load = host.Engine.Scenes.LoadInBackground("Second")!;
+            host.RunFrames(30);
+            Assert.False(load.IsDone);
+            Assert.InRange(load.Progress, 0f, 0.9f);
+            work.SetResult();
+            host.RunFrames(2);
+            Assert.True(load.IsDone);
+            Assert.Equal("Second", host.Engine.Scenes.Active.Name);
+        }
+
+        // No wait allowed (the default): the work is not waited for.
+        using (var host = CoreFixture.Host())
+        {
+            host.Engine.Scenes.BuildAfter(new TaskCompletionSource().Task);
+            var load = host.Engine.Scenes.LoadInBackground("Second")!;
+            host.RunFrames(host.Engine.Scenes.BackgroundLoadFrames + 1);
+            Assert.True(load.IsDone);
+        }
+
+        // Work that never ends: the load builds anyway once the wait runs out, and says so.
+        using (var host = CoreFixture.Host())
+        {
+            host.Engine.Scenes.MaxWaitForWork = TimeSpan.FromMilliseconds(50);
+            host.Engine.Scenes.BuildAfter(new TaskCompletionSource().Task);
+            var load = host.Engine.Scenes.LoadInBackground("Second")!;
+            host.RunFrames(5);
+            Thread.Sleep(80);
+            host.RunFrames(2);
+            Assert.True(load.IsDone);
+            Assert.True(host.Engine.Log.Contains("building 'Second' anyway"));
+        }
+    }
+
+    [Fact]
     public void Removed_objects_and_objects_of_an_unloaded_scene_read_as_gone_through_every_reference()
     {
         using var host = CoreFixture.Host();

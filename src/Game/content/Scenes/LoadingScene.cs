@@ -35,7 +35,8 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
-        _ = WarmUp();
+        // The menu is built once the warm-up is done (it would only wait on the same pictures).
+        Engine.Current.Scenes.BuildAfter(WarmUp());
 
         var canvas = UiKit.Canvas("Canvas");
         var background = UiKit.Fill(canvas, "Background");
