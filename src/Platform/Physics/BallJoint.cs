@@ -16,6 +16,7 @@ public sealed class BallJoint : Component, IPhysicsStepper
     // ---- engine side, dropped by copies
     private PhysicsWorld? world;
     private BallSocket? socket;
+    private ConeLimit? bendStop;
     private RigidBody? ownBody;
     private RigidBody? otherBody;
     private int ownVersion, otherVersion;
@@ -33,6 +34,27 @@ public sealed class BallJoint : Component, IPhysicsStepper
         get => anchor;
         set { anchor = value; Drop(); }
     }
+
+    /// <summary>
+    /// When above 0, the most the two bodies may bend at the joint, in degrees: the angle between this
+    /// entity's <see cref="BendAxis"/> and the same axis of the connected body's entity (for a trailer:
+    /// their headings). 0 leaves the joint free to turn every way.
+    /// </summary>
+    public float MaxBendDegrees
+    {
+        get => maxBendDegrees;
+        set { maxBendDegrees = Math.Clamp(value, 0f, 179f); Drop(); }
+    }
+
+    /// <summary>The axis whose bend is limited, in each entity's own space (forward by default).</summary>
+    public Vector3 BendAxis
+    {
+        get => bendAxis;
+        set { bendAxis = value.LengthSquared() > 1e-8f ? Vector3.Normalize(value) : Vector3.UnitZ; Drop(); }
+    }
+
+    private float maxBendDegrees;
+    private Vector3 bendAxis = Vector3.UnitZ;
 
     /// <summary>Whether the two bodies still collide with each other (off by default: a hitch sits inside both).</summary>
     public bool CollideConnected { get; set; }
@@ -59,6 +81,17 @@ public sealed class BallJoint : Component, IPhysicsStepper
         w.SetCollisionsBetween(own!, other!, CollideConnected);
         socket = w.world.CreateConstraint<BallSocket>(own!.body!, other!.body!);
         socket.Initialize(Entity.TransformPoint(anchor).ToJ());
+        if (maxBendDegrees > 0f)
+        {
+            // Measured from the bodies as they are now, so a joint set up again mid-bend keeps its stop.
+            var ownAxis = Entity.TransformDirection(bendAxis);
+            var otherAxis = other!.Entity.TransformDirection(bendAxis);
+            float bent = MathF.Acos(Math.Clamp(Vector3.Dot(ownAxis, otherAxis), -1f, 1f)) * 180f / MathF.PI;
+            bendStop = w.world.CreateConstraint<ConeLimit>(own.body!, other.body!);
+            bendStop.Initialize(ownAxis.ToJ(), otherAxis.ToJ(), AngularLimit.FromDegree(0f, Math.Max(maxBendDegrees, bent + 1f)));
+            // The default softness gives way under bodies as heavy as a loaded trailer.
+            bendStop.Softness = 0f;
+        }
         ownBody = own;
         otherBody = other;
         ownVersion = own.buildVersion;
@@ -71,7 +104,9 @@ public sealed class BallJoint : Component, IPhysicsStepper
     {
         if (ownBody is not null && otherBody is not null && world is not null && !world.IsDisposed) world.SetCollisionsBetween(ownBody, otherBody, true);
         if (socket is not null && socket.IsValid && world is not null && !world.IsDisposed) world.world.Remove(socket);
+        if (bendStop is not null && bendStop.IsValid && world is not null && !world.IsDisposed) world.world.Remove(bendStop);
         socket = null;
+        bendStop = null;
         ownBody = otherBody = null;
     }
 
@@ -94,6 +129,7 @@ public sealed class BallJoint : Component, IPhysicsStepper
     {
         world = null;
         socket = null;
+        bendStop = null;
         ownBody = otherBody = null;
     }
 }

@@ -25,6 +25,12 @@ public sealed class Trailer : Component, IPhysicsStepper
     /// </summary>
     public float HitchShare { get; set; } = 0.5f;
 
+    /// <summary>
+    /// How far the trailer can fold round at the hitch, in degrees between its heading and the
+    /// tractor's, before the tow bar's stop holds it (a real rig jackknifes into its stop; 0 leaves it free).
+    /// </summary>
+    public float MaxFoldDegrees { get; set; } = 80f;
+
     // ---- engine side, dropped by copies
     private WheelSet wheelSet = new();
     private PhysicsWorld? world;
@@ -102,6 +108,7 @@ public sealed class Trailer : Component, IPhysicsStepper
         var joint = Entity.Get<BallJoint>() ?? Entity.Add(new BallJoint());
         var t = Tractor;
         joint.Anchor = HitchPoint;
+        joint.MaxBendDegrees = MaxFoldDegrees;
         joint.ConnectedBody = t?.Body;
         t?.Hitch(this);
         preparedBody = rb;

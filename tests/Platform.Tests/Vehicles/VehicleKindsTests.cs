@@ -92,6 +92,30 @@ public sealed class VehicleKindsTests
     }
 
     [Fact]
+    public void Backing_up_on_full_lock_folds_the_trailer_no_further_than_the_hitch_allows()
+    {
+        using var s = new DrivingScene(VehicleLayout.TruckWithTrailer());
+        var trailer = s.Root.Find("Trailer")!.Get<Trailer>()!;
+        s.Settle();
+        float worst = 0f;
+        // Holding the brake at a standstill selects reverse; full lock folds the trailer round.
+        s.Vehicle.Input.Override = new VehicleControls(0f, 1f, 1f);
+        for (int i = 0; i < 60 * 14; i++)
+        {
+            s.Host.Step();
+            var a = Flat(s.Root.Forward);
+            var b = Flat(trailer.Entity.Forward);
+            worst = MathF.Max(worst, MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * 180f / MathF.PI);
+        }
+        Assert.True(Vector3.Dot(s.Vehicle.Body!.Velocity, s.Root.Forward) < 0.5f, "it was not backing up");
+        Assert.True(worst > trailer.MaxFoldDegrees - 10f, $"it only folded to {worst:0}°");
+        Assert.True(worst < trailer.MaxFoldDegrees + 5f, $"the trailer folded to {worst:0}°, past the hitch's {trailer.MaxFoldDegrees}°");
+        Assert.True(trailer.IsHitched);
+
+        static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+    }
+
+    [Fact]
     public void A_built_truck_reports_its_front_back_body_and_trailer_to_a_bay_in_turn()
     {
         ReportRecorder bay = null!;
@@ -187,8 +211,9 @@ public sealed class StepAllocationTests
                 cone.Add(new BoxCollider { Size = new Vector3(0.4f, 0.8f, 0.4f) });
                 cone.Add(new RigidBody { Mass = 3f });
             }
-            var gate = new Entity("Gate") { Position = new Vector3(0, 1.5f, 25f) };
-            gate.Add(new BoxCollider { Size = new Vector3(12, 3, 2), IsTrigger = true });
+            // A wide gate over the lap: the truck keeps driving in and out of it whichever way the cones turn it.
+            var gate = new Entity("Gate") { Position = new Vector3(-8f, 1.5f, 30f) };
+            gate.Add(new BoxCollider { Size = new Vector3(14, 3, 30), IsTrigger = true });
         });
         var world = PhysicsWorld.Of(s.Host.Engine.Scenes.Active);
         // Round and round through the cones and the gate: the first laps fill the pools.
