@@ -39,16 +39,23 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         int startScene = Prepare();
-        // Started on a later scene, the game skips the loading scene; do its warm-up (sounds, a level of
-        // each map) first, as the loading scene does behind its bar, so the first scene is built as a
-        // player's would be.
+        // Started on a later scene, the game skips the loading scene; do its background warm-up first,
+        // as the loading scene does behind its bar, so the first scene is built as a player's would be.
         var warmUp = startScene == GameSetup.StartScene ? Task.CompletedTask : LoadingScene.WarmUp();
         OpenWindow();
         if (!warmUp.IsCompleted)
         {
             var waited = Stopwatch.StartNew();
-            warmUp.Wait();
-            Log($"Warm-up of the skipped loading scene took {waited.ElapsedMilliseconds} ms more after the window opened");
+            try
+            {
+                warmUp.Wait();
+                Log($"Warm-up of the skipped loading scene took {waited.ElapsedMilliseconds} ms more after the window opened");
+            }
+            catch (AggregateException ex)
+            {
+                // Only a head start: whatever failed is made again, on first use, by the scene that needs it.
+                Log($"Warm-up of the skipped loading scene failed: {ex.InnerException?.Message ?? ex.Message}");
+            }
         }
         // Background loads run on real time here: they may wait a little for the warm-up work.
         engine!.Scenes.MaxWaitForWork = TimeSpan.FromSeconds(5);
@@ -147,7 +154,8 @@ public sealed class WindowHost : IDisposable
             // switched on, built and uploaded in that frame).
             sceneBuildMs = engine.Scenes.LastBuildMilliseconds;
             sceneOpenedAt = Stopwatch.GetTimestamp() - (long)(sceneBuildMs * Stopwatch.Frequency / 1000.0);
-            sceneFramesSinceOpen = stepping ? -1 : 0;
+            // Opened inside a frame's step, the scene first runs and draws in the frame after.
+            framesUntilSceneReady = stepping ? 2 : 1;
         };
 
         painter = new UiPainter(log: Log);
@@ -198,7 +206,7 @@ public sealed class WindowHost : IDisposable
             long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
-            if (sceneOpenedAt != 0 && ++sceneFramesSinceOpen == FirstFrameOfAScene)
+            if (sceneOpenedAt != 0 && --framesUntilSceneReady == 0)
             {
                 sceneReadyMs = Stopwatch.GetElapsedTime(sceneOpenedAt).TotalMilliseconds - screenshotMs;
                 sceneOpenedAt = 0;
@@ -219,10 +227,8 @@ public sealed class WindowHost : IDisposable
 
     private long drawTicks;
 
-    // A scene opened in a frame's step (or before the first frame) first runs and draws in the frame after.
-    private const int FirstFrameOfAScene = 1;
     private long sceneOpenedAt;
-    private int sceneFramesSinceOpen;
+    private int framesUntilSceneReady;
     private double sceneReadyMs, sceneBuildMs;
     private bool stepping;
 
