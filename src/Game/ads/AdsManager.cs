@@ -1,3 +1,4 @@
+using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Ads;
 
@@ -202,8 +203,8 @@ public sealed class AdsManager : Behaviour
         LoadInterstitial();
     }
 
-    /// <summary>Seconds to wait before the next load after this many failures in a row: 2, 4, 8, 16, 32, then 64.</summary>
-    public static float RetryDelaySeconds(int failures) => MathF.Pow(2f, Math.Min(6, failures));
+    /// <summary>Seconds to wait before the next load after this many failures in a row (by default 2, 4, 8, 16, 32, then 64).</summary>
+    public static float RetryDelaySeconds(int failures) => GameRules.Current.Ads.RetryDelay(failures);
 
     // ------------------------------------------------------------ rewarded adverts
 

@@ -6,14 +6,12 @@ namespace ParkDrive.Game.Ads;
 /// <summary>
 /// Pays a watched rewarded advert to the screen that started it, by the wrapper's
 /// <see cref="AdsManager.comesFrom"/>: 0 respawn (nothing), 1 the main menu's free coins,
-/// 2 the win panel's double reward (250 coins), 3 the shop's coins (100). The target is looked up
+/// 2 the win panel's double reward (its coins are in the rules file), 3 the shop's coins. The target is looked up
 /// in the scene that is showing; when it is not there (the player has moved on) nothing is paid.
 /// A screen whose grant is not in this build yet gets a log line and nothing else.
 /// </summary>
 public static class RewardedGrants
 {
-    public const int DoubleRewardCoins = 250;
-
     public static void Pay(AdsManager wrapper)
     {
         switch (wrapper.comesFrom)
@@ -32,15 +30,15 @@ public static class RewardedGrants
     }
 
     /// <summary>
-    /// The win panel's double reward: the bonus line counts 0 to 250 after 1 s, the total line counts
-    /// 0 to the balance plus 250 after 2 s (both silently, 1 s each), and the balance grows by 250
-    /// at once, before the count-ups show it.
+    /// The win panel's double reward: the bonus line counts 0 to the reward after 1 s, the total line
+    /// counts 0 to the new balance after 2 s (both 1 s long), and the balance grows by the reward at
+    /// once, before the count-ups show it.
     /// </summary>
     public static void GrantDoubleReward(GameManager level)
     {
-        level.StartRoutine(level.ShowCounterNumbers(1.0f, 0f, DoubleRewardCoins, 1.0f, level.RaceBonusWinText));
-        int total = Prefs.GetInt(PrefKeys.TotalCoins);
-        level.StartRoutine(level.ShowCounterNumbers(2.0f, 0f, total + DoubleRewardCoins, 1.0f, level.TotalWinText));
-        Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins) + DoubleRewardCoins);
+        int reward = GameRules.Current.Rewards.DoubleReward;
+        level.StartRoutine(level.ShowCounterNumbers(1.0f, 0f, reward, 1.0f, level.RaceBonusWinText));
+        int total = Wallet.Add(CoinBalance.Cash, reward);
+        level.StartRoutine(level.ShowCounterNumbers(2.0f, 0f, total, 1.0f, level.TotalWinText));
     }
 }

@@ -43,7 +43,7 @@ public partial class GameManager
         }
         SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
 
-        if (Rng.Range(0, 3) == 1)
+        if (GameRules.Current.Ads.Respawn.Roll())
         {
             if (AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
         }

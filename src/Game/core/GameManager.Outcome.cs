@@ -32,8 +32,8 @@ public partial class GameManager
         ShowGameFailElements();
     }
 
-    /// <summary>Time points of a result: whole minutes count 60 each, whole seconds count a half (win) or a quarter (fail).</summary>
-    public static int TimePoints(int minutes, float seconds, bool win) => minutes * 60 + (int)seconds / (win ? 2 : 4);
+    /// <summary>Time points of a result (by default whole minutes count 60 each, whole seconds a half on a win, a quarter on a fail).</summary>
+    public static int TimePoints(int minutes, float seconds, bool win) => GameRules.Current.Levels.TimePoints(minutes, seconds, win);
 
     /// <summary>The win's figures: opens the next level, counts up coins, bonus, time points and the new balance, and pays.</summary>
     public void ShowGameCompElements()
@@ -41,29 +41,28 @@ public partial class GameManager
         IsNextLevelRequested = true;
         EnableNextLevel();
         int time = TimePoints(minuteCount, secondsCount, win: true);
-        int bonus = Rng.Range(150, 300);
-        int coins = Rng.Range(300, 400);
+        var rules = GameRules.Current.Levels;
+        int bonus = rules.WinBonus.Draw();
+        int coins = rules.WinCoins.Draw();
         StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinWinText));
         StartRoutine(ShowCounterNumbers(1.0f, 0f, bonus, 0.5f, RaceBonusWinText));
         StartRoutine(ShowCounterNumbers(1.5f, 0f, time, 0.5f, RaceTimeWinText));
-        int total = Prefs.GetInt(PrefKeys.TotalCoins) + coins + bonus + time;
+        int total = Wallet.Add(CoinBalance.Cash, coins + bonus + time);
         StartRoutine(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText));
-        Prefs.SetInt(PrefKeys.TotalCoins, total);
     }
 
     /// <summary>The fail's figures: counts up coins, time points and the new balance, and pays; no progress changes.</summary>
     public void ShowGameFailElements()
     {
         int time = TimePoints(minuteCount, secondsCount, win: false);
-        int coins = Rng.Range(100, 200);
+        int coins = GameRules.Current.Levels.FailCoins.Draw();
         StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinLoseText));
         StartRoutine(ShowCounterNumbers(1.0f, 0f, time, 0.5f, RaceTimeLoseText));
-        int total = Prefs.GetInt(PrefKeys.TotalCoins) + coins + time;
+        int total = Wallet.Add(CoinBalance.Cash, coins + time);
         StartRoutine(ShowCounterNumbers(1.5f, 0f, total, 1.0f, TotalLoseText));
-        Prefs.SetInt(PrefKeys.TotalCoins, total);
     }
 
-    /// <summary>The double-reward button of the win panel: a rewarded advert that, once watched, pays 250 more.</summary>
+    /// <summary>The double-reward button of the win panel: a rewarded advert that, once watched, pays the double reward.</summary>
     public void DoubleRewardCall()
     {
         if (AdCalls.IsRewardedLoaded()) AdCalls.ShowRewardedAd(2);

@@ -63,6 +63,6 @@ public class PauseMen : Behaviour
     // On average every second press tries an advert.
     private static void AdvertStep()
     {
-        if (Rng.Range(0, 8) % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+        if (GameRules.Current.Ads.Pause.Roll() && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
     }
 }

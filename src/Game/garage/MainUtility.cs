@@ -19,7 +19,7 @@ public class MainUtility : Behaviour
     public static MainUtility? instance { get => current; set => current = value; }
 
     /// <summary>Coins given on the first run.</summary>
-    public int startingScore = 500;
+    public int startingScore = GameRules.Current.Start.TotalCoins;
 
     /// <summary>Main-menu coin balance.</summary>
     public UiText? coins_textMenu;
@@ -31,12 +31,12 @@ public class MainUtility : Behaviour
         if (!Prefs.HasKey(PrefKeys.FirstRun))
         {
             Prefs.SetInt(PrefKeys.FirstRun, 3);
-            Prefs.SetInt(PrefKeys.TotalCoins, startingScore);
+            Wallet.StartWith(CoinBalance.Cash, startingScore);
         }
     }
 
     protected override void OnStart() =>
-        StartRoutine(ShowCounterNumbers(0.1f, 0, Prefs.GetInt(PrefKeys.TotalCoins, 0), 1.0f, coins_textMenu));
+        StartRoutine(ShowCounterNumbers(0.1f, 0, Wallet.Read(CoinBalance.Cash), 1.0f, coins_textMenu));
 
     protected override void OnRemove()
     {

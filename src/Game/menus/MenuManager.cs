@@ -81,9 +81,8 @@ public class MenuManager : Behaviour
     protected override void OnStart()
     {
         // The desktop host already paces frames at 60 a second.
-        int coins = Prefs.GetInt(PrefKeys.TotalCoins, 0);
+        int coins = Wallet.Read(CoinBalance.Cash);
         if (totalCoinsText != null) totalCoinsText.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        coins = Prefs.GetInt(PrefKeys.TotalCoins, 0);
         if (totalCoinsTextGarage != null) totalCoinsTextGarage.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         int i = Prefs.GetInt(PrefKeys.STruck, 0);
@@ -259,11 +258,10 @@ public class MenuManager : Behaviour
         if (watchAdCoinsAmount != null) watchAdCoinsAmount.Text = "GET " + next + " free cash";
         if (watchAdCoinsAmountGarage != null)
             watchAdCoinsAmountGarage.Text = adCounter <= 2 ? "GET " + next + " Free coins" : "GET " + next + " free cash";
-        int old = Prefs.GetInt(PrefKeys.TotalCoins, 0);
-        int now = old + amount;
+        int old = Wallet.Read(CoinBalance.Cash);
+        int now = Wallet.Add(CoinBalance.Cash, amount);
         StartRoutine(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText));
         StartRoutine(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage));
-        Prefs.SetInt(PrefKeys.TotalCoins, now);
     }
 
     private static void SetActive(Entity? e, bool on)

@@ -12,7 +12,7 @@ public class BalanceLabel : Behaviour
 
     protected override void OnEnable()
     {
-        if (label != null) label.Text = Prefs.GetInt(PrefKeys.TotalCoins, 0).ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.Text = Wallet.Read(CoinBalance.Cash).ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -65,7 +65,7 @@ public class Success : Behaviour
         EnableNextLevel();
         ClickSound();
         Scenes.LoadInBackground(NextLevelScene);
-        if (Rng.Range(0, 4) % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+        if (GameRules.Current.Ads.ParkingNext.Roll() && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
     }
 
     /// <summary>Play the level again.</summary>
@@ -136,6 +136,6 @@ public class Success : Behaviour
 
     private static void MaybeInterstitial()
     {
-        if (Rng.Range(0, 8) % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+        if (GameRules.Current.Ads.ParkingOther.Roll() && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
     }
 }

@@ -192,14 +192,12 @@ public class _ParkingManager : Behaviour
         FinishMenu?.SetActive(true);
         SoundManager.Instance?.PlayClip(ClipName.VictoryMusic);
 
-        int stars;
-        switch (CollisionCount)
+        int stars = -1;
+        if (GameRules.Current.Parking.For(CollisionCount) is { } reward)
         {
-            case 0: levelRewardCoins = Rng.Range(170, 200); bonusCount = Rng.Range(70, 100); stars = 3; break;
-            case 1: levelRewardCoins = Rng.Range(140, 170); bonusCount = Rng.Range(40, 70); stars = 2; break;
-            case 2: levelRewardCoins = Rng.Range(110, 140); bonusCount = Rng.Range(30, 40); stars = 1; break;
-            case 3: levelRewardCoins = 100; bonusCount = Rng.Range(25, 30); stars = 0; break;
-            default: stars = -1; break;
+            levelRewardCoins = reward.Coins.Draw();
+            bonusCount = reward.Bonus.Draw();
+            stars = reward.Stars;
         }
         if (stars >= 0)
         {
@@ -222,9 +220,9 @@ public class _ParkingManager : Behaviour
             if (panel.coinstext != null) panel.coinstext.Text = panel.coins.ToString(CultureInfo.InvariantCulture);
             if (panel.bonusCoinsTXT != null) panel.bonusCoinsTXT.Text = bonusCount.ToString(CultureInfo.InvariantCulture);
         }
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + coins + bonusCount);
-        Log.Line("Coins: " + Prefs.GetInt(PrefKeys.Coins));
-        if (panel != null) panel.ShowRating(Math.Max(0, stars), Prefs.GetInt(PrefKeys.Coins));
+        int balance = Wallet.Add(CoinBalance.Parking, coins + bonusCount);
+        Log.Line("Coins: " + balance);
+        if (panel != null) panel.ShowRating(Math.Max(0, stars), balance);
     }
 
     private static int Map => Prefs.GetInt(PrefKeys.CurTheme);

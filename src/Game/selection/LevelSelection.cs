@@ -19,7 +19,7 @@ public struct themeDetail
 /// The level selection panel: the level grid of the chosen map, open levels labelled "LEVEL n"
 /// and the rest locked, the highest open level pulsing. A level button stores the level and loads
 /// its gameplay scene behind the loading display (with an interstitial on even openings). The
-/// panel counts its openings and asks for an in-app review on the 2nd, 6th and 11th.
+/// panel counts its openings and asks for an in-app review on the openings the rules list (2nd, 6th, 11th).
 /// </summary>
 public class LevelSelection : Behaviour, IProgressDisplay
 {
@@ -55,7 +55,7 @@ public class LevelSelection : Behaviour, IProgressDisplay
     {
         missionCount = Prefs.GetInt(PrefKeys.MissionCount) + 1;
         Prefs.SetInt(PrefKeys.MissionCount, missionCount);
-        if (missionCount == 2 || missionCount == 6 || missionCount == 11)
+        if (GameRules.Current.Ads.ReviewOnOpenings.Contains(missionCount))
         {
             Log.Line("In-App Review Called");
             ReviewRoutine = StartRoutine(ReqAndLoadIAR());
@@ -129,19 +129,12 @@ public class LevelSelection : Behaviour, IProgressDisplay
         if (LoadingPanel != null) LoadingPanel.SetActive(true);
         int scene = SceneFor(levelNo);
         if (scene > 0) StartRoutine(LoadScene(scene));
-        if (missionCount % 4 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
-        if (missionCount % 2 == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
+        foreach (int every in GameRules.Current.Ads.LevelStartEvery)
+            if (missionCount % every == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
     }
 
-    /// <summary>The gameplay scene of a level: 2 for levels 0 to 9, 3 for 10 to 19, 4 for 20 to 29, 5 for 30 to 39; 0 for none.</summary>
-    public static int SceneFor(int levelNo) => levelNo switch
-    {
-        >= 0 and <= 9 => 2,
-        >= 10 and <= 19 => 3,
-        >= 20 and <= 29 => 4,
-        >= 30 and <= 39 => 5,
-        _ => 0,
-    };
+    /// <summary>The gameplay scene of a level, by tens of levels (as shipped: 2 for levels 0 to 9, 3, 4, then 5 for 30 to 39); 0 for none.</summary>
+    public static int SceneFor(int levelNo) => GameRules.Current.Levels.SceneFor(levelNo);
 
     /// <summary>The back button; the panel change is the menu's.</summary>
     public void OnBack() { }
@@ -162,7 +155,7 @@ public class LevelSelection : Behaviour, IProgressDisplay
     /// <summary>Picks the first vehicle of the notice the balance can pay for and that is not owned yet.</summary>
     public void CheckNewTruckStatus()
     {
-        int coins = Prefs.GetInt(PrefKeys.TotalCoins);
+        int coins = Wallet.Read(CoinBalance.Cash);
         for (int i = 0; i <= 5; i++)
         {
             if (i >= TrucksPricesArr.Length) break;

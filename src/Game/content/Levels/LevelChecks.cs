@@ -1,3 +1,4 @@
+using ParkDrive.Game.Data;
 using System.Numerics;
 
 namespace ParkDrive.Game.Content.Levels;

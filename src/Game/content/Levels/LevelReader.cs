@@ -1,3 +1,4 @@
+using ParkDrive.Game.Data;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -36,7 +37,7 @@ public static class LevelReader
         }
         using (doc)
         {
-            var root = JsonFields.Root(source, doc.RootElement);
+            var root = LevelFields.Root(source, doc.RootElement);
             var data = ReadLevel(root);
             root.Done();
             LevelValidator.Validate(data);

@@ -93,8 +93,8 @@ public static class DrivingContent
             () => Live(ctx)?.startNextLevel(), UiIcons.Next);
         next.Entity.Add(new UiPulse { From = 1f, To = 1.06f, Period = 1.4f });
 
-        // Shown while a rewarded advert is ready; watching it pays 250 more coins.
-        var doubleReward = UiKit.Button(panel, "DoubleReward", "WATCH AD  +250", UiAnchor.Center, new Vector2(0, 440), new Vector2(560, 110), UiKit.Orange,
+        // Shown while a rewarded advert is ready; watching it pays the double reward.
+        var doubleReward = UiKit.Button(panel, "DoubleReward", "WATCH AD  +" + GameRules.Current.Rewards.DoubleReward, UiAnchor.Center, new Vector2(0, 440), new Vector2(560, 110), UiKit.Orange,
             () => Live(ctx)?.DoubleRewardCall(), UiIcons.Play);
         doubleReward.Entity.Add(new UiPulse { From = 1f, To = 1.07f, Period = 1.2f });
         var rewardImage = doubleReward.Entity.Get<UiImage>()!;

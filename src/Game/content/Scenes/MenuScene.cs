@@ -1,5 +1,6 @@
 using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Menu;
+using ParkDrive.Game.Core;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Garage;
 using ParkDrive.Game.Menus;
@@ -20,8 +21,8 @@ public static class MenuScene
 {
     public const string Name = "MainMenu";
 
-    /// <summary>Coins a first run starts with.</summary>
-    public const int StartingCoins = 500;
+    /// <summary>Coins a first run starts with (from the rules file).</summary>
+    public static int StartingCoins => GameRules.Current.Start.TotalCoins;
 
     public static void Build(Scene scene)
     {

@@ -3,38 +3,45 @@ using System.Numerics;
 using System.Text.Json;
 using ParkDrive.Platform.Rendering;
 
-namespace ParkDrive.Game.Content.Levels;
+namespace ParkDrive.Game.Data;
 
 /// <summary>
 /// Reads the fields of one JSON object and remembers which were read, so that a field nobody asked
 /// for (a typo, most likely) is reported instead of silently ignored. Every error names the file and
-/// the full path of the field ("obstacles[2].size").
+/// the full path of the field ("obstacles[2].size"). The levels and the rules file read through it;
+/// each reader picks the exception its callers expect.
 /// </summary>
 internal sealed class JsonFields
 {
     private readonly JsonElement element;
     private readonly HashSet<string> read = new(StringComparer.Ordinal);
+    private readonly Func<string, string, string, DataFormatException> fail;
 
-    private JsonFields(string file, string path, JsonElement element)
+    private JsonFields(string file, string path, JsonElement element, Func<string, string, string, DataFormatException> fail)
     {
         File = file;
         Path = path;
         this.element = element;
+        this.fail = fail;
     }
 
     public string File { get; }
     public string Path { get; }
 
-    public static JsonFields Root(string file, JsonElement element)
+    /// <summary>The top object of a file; <paramref name="fail"/> makes the exception (file, field, problem), a plain <see cref="DataFormatException"/> when not given.</summary>
+    public static JsonFields Root(string file, JsonElement element, Func<string, string, string, DataFormatException>? fail = null)
     {
+        fail ??= (f, field, problem) => new DataFormatException(f, field, problem);
         if (element.ValueKind != JsonValueKind.Object)
-            throw new LevelFormatException(file, "", $"must hold one JSON object (was {Describe(element)})");
-        return new JsonFields(file, "", element);
+            throw fail(file, "", $"must hold one JSON object (was {Describe(element)})");
+        return new JsonFields(file, "", element, fail);
     }
 
     public string FieldPath(string name) => Path.Length == 0 ? name : Path + "." + name;
 
-    public LevelFormatException Error(string name, string problem) => new(File, FieldPath(name), problem);
+    public DataFormatException Error(string name, string problem) => fail(File, FieldPath(name), problem);
+
+    public DataFormatException Fail(string path, string problem) => fail(File, path, problem);
 
     public bool Has(string name) => TryGet(name, out _);
 
@@ -46,7 +53,7 @@ internal sealed class JsonFields
         return false;
     }
 
-    private JsonElement Require(string name)
+    internal JsonElement Require(string name)
     {
         if (!TryGet(name, out var value)) throw Error(name, "is missing");
         return value;
@@ -75,10 +82,39 @@ internal sealed class JsonFields
             throw Error(name, "is missing");
         }
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-            throw new LevelFormatException(File, FieldPath(name), $"must be a whole number (was {Describe(v)})");
+            throw Fail(FieldPath(name), $"must be a whole number (was {Describe(v)})");
         if (i < min || i > max)
-            throw new LevelFormatException(File, FieldPath(name), $"must be between {min} and {max} (was {i})");
+            throw Fail(FieldPath(name), $"must be between {min} and {max} (was {i})");
         return i;
+    }
+
+    /// <summary>A list of whole numbers, each within [min, max].</summary>
+    public int[] Integers(string name, int min, int max, int minCount = 1, int maxCount = 1000)
+    {
+        var v = Require(name);
+        if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"must be an array of whole numbers [1, 2, ...] (was {Describe(v)})");
+        int count = v.GetArrayLength();
+        if (count < minCount) throw Error(name, $"needs at least {minCount} number{(minCount == 1 ? "" : "s")} (has {count})");
+        if (count > maxCount) throw Error(name, $"may hold at most {maxCount} numbers (has {count})");
+        var result = new int[count];
+        int k = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            string path = $"{FieldPath(name)}[{k}]";
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int i))
+                throw Fail(path, $"must be a whole number (was {Describe(item)})");
+            if (i < min || i > max) throw Fail(path, $"must be between {min} and {max} (was {i})");
+            result[k++] = i;
+        }
+        return result;
+    }
+
+    /// <summary>[low, high] of whole numbers within [min, max], low not above high.</summary>
+    public (int Low, int High) IntegerRange(string name, int min, int max)
+    {
+        var pair = Integers(name, min, max, 2, 2);
+        if (pair[0] > pair[1]) throw Error(name, $"must be [low, high] with low not above high (was [{pair[0]}, {pair[1]}])");
+        return (pair[0], pair[1]);
     }
 
     public bool Bool(string name, bool fallback)
@@ -113,13 +149,6 @@ internal sealed class JsonFields
         throw Error(name, $"must be a colour written as \"#RRGGBB\" (was {Describe(v)})");
     }
 
-    /// <summary>[x, z] (standing on the surface below) or [x, y, z].</summary>
-    public LevelPoint Point(string name)
-    {
-        var v = Require(name);
-        return ReadPoint(v, FieldPath(name));
-    }
-
     public Vector3 Vector3(string name, float min, float max, Vector3? fallback = null)
     {
         if (!TryGet(name, out var v))
@@ -150,14 +179,14 @@ internal sealed class JsonFields
     {
         var v = Require(name);
         if (v.ValueKind != JsonValueKind.Object) throw Error(name, $"must be an object {{ ... }} (was {Describe(v)})");
-        return new JsonFields(File, FieldPath(name), v);
+        return new JsonFields(File, FieldPath(name), v, fail);
     }
 
     public JsonFields? OptionalObject(string name)
     {
         if (!TryGet(name, out var v)) return null;
         if (v.ValueKind != JsonValueKind.Object) throw Error(name, $"must be an object {{ ... }} (was {Describe(v)})");
-        return new JsonFields(File, FieldPath(name), v);
+        return new JsonFields(File, FieldPath(name), v, fail);
     }
 
     /// <summary>Each element of an array of objects, read by <paramref name="readOne"/>; an absent array is empty.</summary>
@@ -178,26 +207,12 @@ internal sealed class JsonFields
         {
             string path = $"{FieldPath(name)}[{i}]";
             if (item.ValueKind != JsonValueKind.Object)
-                throw new LevelFormatException(File, path, $"must be an object {{ ... }} (was {Describe(item)})");
-            var fields = new JsonFields(File, path, item);
+                throw Fail(path, $"must be an object {{ ... }} (was {Describe(item)})");
+            var fields = new JsonFields(File, path, item, fail);
             list.Add(readOne(fields));
             fields.Done();
             i++;
         }
-        return list;
-    }
-
-    /// <summary>An array of points, each [x, z] or [x, y, z].</summary>
-    public List<LevelPoint> Points(string name, int minCount, int maxCount = 2000)
-    {
-        var v = Require(name);
-        if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"must be an array of points [[x, z], ...] (was {Describe(v)})");
-        int count = v.GetArrayLength();
-        if (count < minCount) throw Error(name, $"needs at least {minCount} point{(minCount == 1 ? "" : "s")} (has {count})");
-        if (count > maxCount) throw Error(name, $"may hold at most {maxCount} points (has {count})");
-        var list = new List<LevelPoint>(count);
-        int i = 0;
-        foreach (var item in v.EnumerateArray()) list.Add(ReadPoint(item, $"{FieldPath(name)}[{i++}]"));
         return list;
     }
 
@@ -218,28 +233,21 @@ internal sealed class JsonFields
 
     // ------------------------------------------------------------------ element readers
 
-    private LevelPoint ReadPoint(JsonElement v, string path)
-    {
-        var n = ReadNumbers(v, path, 2, 3, "[x, z] or [x, y, z]");
-        for (int i = 0; i < n.Length; i++) CheckRange(n[i], $"{path}[{i}]", -LevelLimits.Coordinate, LevelLimits.Coordinate);
-        return n.Length == 2 ? new LevelPoint(n[0], null, n[1]) : new LevelPoint(n[0], n[1], n[2]);
-    }
-
-    private float[] ReadNumbers(JsonElement v, string path, int minLen, int maxLen, string shape)
+    internal float[] ReadNumbers(JsonElement v, string path, int minLen, int maxLen, string shape)
     {
         if (v.ValueKind != JsonValueKind.Array)
-            throw new LevelFormatException(File, path, $"must be {shape} (was {Describe(v)})");
+            throw Fail(path, $"must be {shape} (was {Describe(v)})");
         int len = v.GetArrayLength();
         if (len < minLen || len > maxLen)
-            throw new LevelFormatException(File, path, $"must be {shape} (has {len} number{(len == 1 ? "" : "s")})");
+            throw Fail(path, $"must be {shape} (has {len} number{(len == 1 ? "" : "s")})");
         var result = new float[len];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number)
-                throw new LevelFormatException(File, path, $"must be {shape} of numbers (item {i} was {Describe(item)})");
+                throw Fail(path, $"must be {shape} of numbers (item {i} was {Describe(item)})");
             double d = item.GetDouble();
-            if (!double.IsFinite(d)) throw new LevelFormatException(File, path, $"must hold finite numbers (item {i} was {d})");
+            if (!double.IsFinite(d)) throw Fail(path, $"must hold finite numbers (item {i} was {d})");
             result[i++] = (float)d;
         }
         return result;
@@ -248,18 +256,18 @@ internal sealed class JsonFields
     private float ReadNumber(JsonElement v, string path, float min, float max)
     {
         if (v.ValueKind != JsonValueKind.Number)
-            throw new LevelFormatException(File, path, $"must be a number (was {Describe(v)})");
+            throw Fail(path, $"must be a number (was {Describe(v)})");
         double d = v.GetDouble();
-        if (!double.IsFinite(d)) throw new LevelFormatException(File, path, $"must be a finite number (was {d})");
+        if (!double.IsFinite(d)) throw Fail(path, $"must be a finite number (was {d})");
         var f = (float)d;
         CheckRange(f, path, min, max);
         return f;
     }
 
-    private void CheckRange(float value, string path, float min, float max)
+    internal void CheckRange(float value, string path, float min, float max)
     {
         if (value < min || value > max)
-            throw new LevelFormatException(File, path, $"must be between {Fmt(min)} and {Fmt(max)} (was {Fmt(value)})");
+            throw Fail(path, $"must be between {Fmt(min)} and {Fmt(max)} (was {Fmt(value)})");
     }
 
     private T ReadChoice<T>(JsonElement v, string path) where T : struct, Enum
@@ -272,14 +280,14 @@ internal sealed class JsonFields
                 if (string.Equals(n, s, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<T>(n);
         }
         var choices = string.Join(", ", names.Select(CamelCase));
-        throw new LevelFormatException(File, path, $"must be one of {choices} (was {Describe(v)})");
+        throw Fail(path, $"must be one of {choices} (was {Describe(v)})");
     }
 
     internal static string CamelCase(string name) => name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name[1..];
 
     internal static string Fmt(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
 
-    private static string Describe(JsonElement v) => v.ValueKind switch
+    internal static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => Quote(v.GetString()!),
         JsonValueKind.Number => v.GetRawText(),
@@ -292,17 +300,4 @@ internal sealed class JsonFields
     };
 
     private static string Quote(string s) => "\"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"";
-}
-
-/// <summary>The bounds the format puts on numbers.</summary>
-public static class LevelLimits
-{
-    /// <summary>Every coordinate lies within this distance of the origin.</summary>
-    public const float Coordinate = 5000f;
-    public const float Heading = 720f;
-    public const float MinMargin = 0.1f;
-    public const float MaxMargin = 3f;
-    public const float MinTimeLimit = 10f;
-    public const float MaxTimeLimit = 900f;
-    public const int MaxVehicle = 31;
 }

@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Data;
+using ParkDrive.Game.Tests.Driving;
+using ParkDrive.Game.Tests.Parking;
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Tests.Core;
+
+public class GameRulesTests
+{
+    /// <summary>The built-in rules file with one change made to it.</summary>
+    private static GameRules Changed(Action<JsonObject> change)
+    {
+        var json = JsonNode.Parse(GameRules.BuiltInText())!.AsObject();
+        change(json);
+        return GameRules.Load("rules-copy.json", json.ToJsonString());
+    }
+
+    [Fact]
+    public void The_built_in_rules_hold_the_figures_the_game_shipped_with()
+    {
+        var r = GameRules.Current;
+        Assert.Equal(500, r.Start.TotalCoins);
+        Assert.Equal(250, r.Rewards.DoubleReward);
+        Assert.Equal(new CoinRange(300, 400), r.Levels.WinCoins);
+        Assert.Equal([2, 2, 3, 5, 0, 0], new[] { 0, 9, 10, 39, 40, -1 }.Select(r.Levels.SceneFor));
+        Assert.Equal(3, r.Parking.For(0)!.Stars);
+        Assert.Null(r.Parking.For(4));
+        Assert.Equal([1f, 2f, 64f, 64f], new[] { 0, 1, 6, 30 }.Select(r.Ads.RetryDelay));
+    }
+
+    [Fact]
+    public void The_double_reward_paid_follows_the_rules_file()
+    {
+        using var rules = GameRules.Use(Changed(j => j["rewards"]!["doubleReward"] = 777));
+        using var s = new DrivingScene(prefs: () => Prefs.SetInt(PrefKeys.TotalCoins, 1000));
+        ParkDrive.Game.Ads.RewardedGrants.GrantDoubleReward(s.Manager);
+        Assert.Equal(1777, s.Coins);
+        s.RunSeconds(3.2f);
+        Assert.Equal("777", s.WinTexts[1].Text);
+        Assert.Equal("1777", s.WinTexts[3].Text);
+    }
+
+    [Fact]
+    public void The_parking_reward_paid_follows_the_rules_file()
+    {
+        using var rules = GameRules.Use(Changed(j =>
+            j["parking"]!["byCollisions"]![0] = JsonNode.Parse("""{ "coins": [1234, 1234], "bonus": [6, 6], "stars": 3 }""")));
+        using var bench = new ParkingBench(level: 4, engineProcedure: false);
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+        Assert.True(bench.Manager.IsFinished);
+        Assert.Equal(1240, bench.Coins);
+    }
+
+    [Theory]
+    [InlineData("""{ "rewards": { "doubleReward": -5 } }""", "rewards.doubleReward must be between 0 and 1000000 (was -5)")]
+    [InlineData("""{ "rewards": { "doubleRewrd": 250 } }""", "rewards.doubleRewrd is not a field here (known fields: doubleReward)")]
+    [InlineData("""{ "levels": { "win": { "coins": [400, 300] } } }""", "levels.win.coins must be [low, high] with low not above high (was [400, 300])")]
+    [InlineData("""{ "levels": { "fail": { "coins": [100] } } }""", "levels.fail.coins needs at least 2 numbers (has 1)")]
+    [InlineData("""{ "start": { "totalCoins": "500" } }""", "start.totalCoins must be a whole number (was \"500\")")]
+    [InlineData("""{ "ads": { "interstitials": { "pause": { "showOn": [9] } } } }""", "ads.interstitials.pause.showOn[0] must be between 0 and 7 (was 9)")]
+    [InlineData("""{ "parking": { "byCollisions": [ { "stars": 4 } ] } }""", "parking.byCollisions[0].stars must be between 0 and 3 (was 4)")]
+    [InlineData("""{ "shop": {} }""", "shop is not a field here")]
+    public void A_bad_field_fails_naming_the_file_and_the_field(string patch, string message)
+    {
+        var e = Assert.Throws<DataFormatException>(() => Changed(j => Merge(j, JsonNode.Parse(patch)!.AsObject())));
+        Assert.StartsWith("rules-copy.json: " + message, e.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_json_names_the_file()
+    {
+        var e = Assert.Throws<DataFormatException>(() => GameRules.Load("rules.json", "{ \"start\": "));
+        Assert.StartsWith("rules.json: is not valid JSON", e.Message);
+    }
+
+    /// <summary>Writes the patch's fields over the object's, object by object (arrays by index).</summary>
+    private static void Merge(JsonObject into, JsonObject patch)
+    {
+        foreach (var (name, value) in patch.ToList())
+        {
+            if (value is JsonObject o && into[name] is JsonObject target) Merge(target, o);
+            else if (value is JsonArray a && into[name] is JsonArray targetArray && a.All(n => n is JsonObject))
+                for (int i = 0; i < a.Count; i++) Merge(targetArray[i]!.AsObject(), a[i]!.AsObject());
+            else into[name] = value?.DeepClone();
+        }
+    }
+}
