@@ -142,8 +142,7 @@ public class MenuManager : Behaviour
     public void OpenMapSelection()
     {
         Log.Line("Play Clicked");
-        MenuSound.Play(ClipName.ClickBtnSound);
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, MapSelectionPanel, mapSelAnimator, "MapSelectIn", 0.01f));
+        Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.MapSelection, "MapSelectIn", 0.01f, ClipName.ClickBtnSound);
     }
 
     public void OpenTruckSelection()
@@ -156,56 +155,57 @@ public class MenuManager : Behaviour
             rig.limitToXAxis = false;
             rig.limitToYAxis = false;
         }
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, TruckSelectionPanel, truckSelAnimator, "TruckSelectionIn", 0.01f));
+        Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.TruckSelection, "TruckSelectionIn", 0.01f);
     }
 
-    public void OpenLevelSelection() =>
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, LevelSelectionPanel, levelSelAnimator, "LevelSelectIn", 0.5f));
+    public void OpenLevelSelection() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.LevelSelection, "LevelSelectIn", 0.5f);
 
-    public void OpenStore()
+    public void OpenStore() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.Store, "StoreIn", 0.5f, ClipName.ClickBtnSound);
+
+    public void OpenReward() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.Store, "StoreIn", 0.5f);
+
+    public void OpenSettings() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.Settings, "SettingsIn", 0.5f, ClipName.ClickBtnSound);
+
+    public void OpenProfilePanel() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.Profile, "UserProfileIn", 0.01f, ClipName.ClickBtnSound);
+
+    public void CloseProfilePanel() => Switch(MenuPanel.Profile, "UserProfileOut", MenuPanel.MainMenu, "MenuIn", 0.1f, ClipName.CloseBtnSound);
+
+    // The vehicle line-up leaves with its entry state, as it always has.
+    public void CloseTruckSelPanel() => Switch(MenuPanel.TruckSelection, "TruckSelectionIn", MenuPanel.MainMenu, "MenuIn", 0.01f, ClipName.CloseBtnSound);
+
+    public void CloseSettingPanel() => Switch(MenuPanel.Settings, "SettingsOut", MenuPanel.MainMenu, "MenuIn", 0.01f, ClipName.CloseBtnSound);
+
+    public void CloseStorePanel() => Switch(MenuPanel.Store, "StoreOut", MenuPanel.MainMenu, "MenuIn", 0.01f, ClipName.CloseBtnSound);
+
+    /// <summary>
+    /// One panel change: the click sound (if any), the old panel's state at once and the panel off
+    /// after <see cref="PanelOutSeconds"/>, then after <paramref name="inWait"/> the new panel on with its state.
+    /// </summary>
+    public void Switch(MenuPanel from, string outState, MenuPanel to, string inState, float inWait, ClipName? click = null)
     {
-        MenuSound.Play(ClipName.ClickBtnSound);
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, StorePanel, storeAnimator, "StoreIn", 0.5f));
+        if (click is { } clip) MenuSound.Play(clip);
+        var (oldPanel, oldAnimator) = Panel(from);
+        var (newPanel, newAnimator) = Panel(to);
+        StartRoutine(ShowPanelNHideOld(oldPanel, oldAnimator, outState, PanelOutSeconds, newPanel, newAnimator, inState, inWait));
     }
 
-    public void OpenReward() =>
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, StorePanel, storeAnimator, "StoreIn", 0.5f));
+    /// <summary>Seconds a panel plays its leaving state before it is switched off.</summary>
+    public const float PanelOutSeconds = 0.4f;
 
-    public void OpenSettings()
+    /// <summary>The panels the menu switches, with their animators.</summary>
+    public (Entity? Panel, UiAnimator? Animator) Panel(MenuPanel panel) => panel switch
     {
-        MenuSound.Play(ClipName.ClickBtnSound);
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, SettingsPanel, settingsAnimator, "SettingsIn", 0.5f));
-    }
-
-    public void OpenProfilePanel()
-    {
-        MenuSound.Play(ClipName.ClickBtnSound);
-        StartRoutine(ShowPanelNHideOld(MainMenuPanel, mainMenuAnimtor, "MenuOut", 0.4f, UserProfilePanel, profileAnimator, "UserProfileIn", 0.01f));
-    }
-
-    public void CloseProfilePanel()
-    {
-        MenuSound.Play(ClipName.CloseBtnSound);
-        StartRoutine(ShowPanelNHideOld(UserProfilePanel, profileAnimator, "UserProfileOut", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.1f));
-    }
-
-    public void CloseTruckSelPanel()
-    {
-        MenuSound.Play(ClipName.CloseBtnSound);
-        StartRoutine(ShowPanelNHideOld(TruckSelectionPanel, truckSelAnimator, "TruckSelectionIn", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.01f));
-    }
-
-    public void CloseSettingPanel()
-    {
-        MenuSound.Play(ClipName.CloseBtnSound);
-        StartRoutine(ShowPanelNHideOld(SettingsPanel, settingsAnimator, "SettingsOut", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.01f));
-    }
-
-    public void CloseStorePanel()
-    {
-        MenuSound.Play(ClipName.CloseBtnSound);
-        StartRoutine(ShowPanelNHideOld(StorePanel, storeAnimator, "StoreOut", 0.4f, MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.01f));
-    }
+        MenuPanel.MainMenu => (MainMenuPanel, mainMenuAnimtor),
+        MenuPanel.Loading => (LoadingPanel, null),
+        MenuPanel.Profile => (UserProfilePanel, profileAnimator),
+        MenuPanel.Settings => (SettingsPanel, settingsAnimator),
+        MenuPanel.MapSelection => (MapSelectionPanel, mapSelAnimator),
+        MenuPanel.LevelSelection => (LevelSelectionPanel, levelSelAnimator),
+        MenuPanel.Store => (StorePanel, storeAnimator),
+        MenuPanel.DailyReward => (DailyRewardPanel, dailRewardAnimator),
+        MenuPanel.TruckSelection => (TruckSelectionPanel, truckSelAnimator),
+        _ => throw new ArgumentOutOfRangeException(nameof(panel), panel, "no such menu panel"),
+    };
 
     /// <summary>Loads the menu scene again in the background (no progress display).</summary>
     public void PlayTheGame()
@@ -232,17 +232,10 @@ public class MenuManager : Behaviour
 
     public void SetFalse(Entity? targer) => SetActive(targer, false);
 
+    /// <summary>Switches every full-screen panel off (the exit question is not one of them).</summary>
     public void OffAllScreensPanels()
     {
-        SetActive(MainMenuPanel, false);
-        SetActive(LoadingPanel, false);
-        SetActive(UserProfilePanel, false);
-        SetActive(SettingsPanel, false);
-        SetActive(MapSelectionPanel, false);
-        SetActive(LevelSelectionPanel, false);
-        SetActive(StorePanel, false);
-        if (DailyRewardPanel != null) DailyRewardPanel.SetActive(false);
-        SetActive(TruckSelectionPanel, false);
+        foreach (var panel in Enum.GetValues<MenuPanel>()) SetActive(Panel(panel).Panel, false);
     }
 
     /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
@@ -273,6 +266,20 @@ public class MenuManager : Behaviour
     {
         if (animator != null) animator.Play(state);
     }
+}
+
+/// <summary>The menu scene's full-screen panels.</summary>
+public enum MenuPanel
+{
+    MainMenu,
+    Loading,
+    Profile,
+    Settings,
+    MapSelection,
+    LevelSelection,
+    Store,
+    DailyReward,
+    TruckSelection,
 }
 
 /// <summary>Plays a named sound through the scene's sound manager, when there is one.</summary>
