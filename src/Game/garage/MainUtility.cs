@@ -12,7 +12,7 @@ namespace ParkDrive.Game.Garage;
 /// as done), and counts the main-menu balance up when the menu starts. Which view the menu opens
 /// on is the menu manager's; the intro, the garage cameras and the garage panels come with the garage.
 /// </summary>
-public class MainUtility : Behaviour
+public partial class MainUtility : Behaviour
 {
     [ThreadStatic] private static MainUtility? current;
 
