@@ -19,6 +19,7 @@ public abstract class Collider : Component
     private Vector3 center;
     private float friction = 0.6f;
     private float bounciness;
+    private float rollingResistance;
 
     // ---- engine side, dropped by copies (see OnCopied)
     internal PhysicsWorld? world;
@@ -56,6 +57,16 @@ public abstract class Collider : Component
             value = Math.Clamp(value, 0f, 4f);
             if (friction != value) { friction = value; Changed(); }
         }
+    }
+
+    /// <summary>
+    /// Rolling resistance that a surface adds to a wheel rolling on it, as a share of the wheel's load
+    /// (0 for a hard road; soft ground such as grass holds a vehicle back).
+    /// </summary>
+    public float RollingResistance
+    {
+        get => rollingResistance;
+        set => rollingResistance = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 2f);
     }
 
     /// <summary>Bounciness of a static collider's surface, 0 to 1. Colliders of a body use the body's.</summary>

@@ -12,11 +12,13 @@ public enum CameraView
     Near = 1,
     /// <summary>Far back and high, to see around.</summary>
     Far = 2,
+    /// <summary>Straight above the vehicle, looking down, the top of the picture ahead of it.</summary>
+    TopDown = 3,
 }
 
 /// <summary>
 /// Moves its entity (the camera) after a vehicle: behind it in the chase, near and far views, or
-/// straight above it in the top-down mode. It follows smoothly at any frame rate, and never ends up
+/// straight above it in the top-down view or mode. It follows smoothly at any frame rate, and never ends up
 /// inside a wall: a sphere is swept from the vehicle to the wanted spot and the camera stops short
 /// of anything it meets. C on the keyboard (Y on a pad) switches to the next view.
 /// </summary>
@@ -39,14 +41,20 @@ public sealed class VehicleCamera : Behaviour
 
     public CameraView View { get; set; } = CameraView.Chase;
 
-    /// <summary>Looks straight down on the vehicle from above.</summary>
+    /// <summary>
+    /// The top-down mode: looks straight down on the vehicle from above whatever the view (the finish
+    /// sets it). The <see cref="CameraView.TopDown"/> view shows the same while it is chosen.
+    /// </summary>
     public bool TopDown { get; set; }
+
+    /// <summary>Whether the camera looks down from above right now (the mode, or the view).</summary>
+    public bool LooksDown => TopDown || View == CameraView.TopDown;
 
     /// <summary>How quickly the camera closes in on where it wants to be (higher is tighter).</summary>
     public float Sharpness { get; set; } = 6f;
 
     /// <summary>How quickly it swings round behind a turning vehicle.</summary>
-    public float TurnSharpness { get; set; } = 4f;
+    public float TurnSharpness { get; set; } = 7f;
 
     /// <summary>Radius of the sphere kept clear of walls around the camera.</summary>
     public float ClearRadius { get; set; } = 0.3f;
@@ -62,8 +70,8 @@ public sealed class VehicleCamera : Behaviour
         _ => (6.2f, 2.4f, 1.0f),
     };
 
-    /// <summary>Switches to the next view: chase, near, far, chase again.</summary>
-    public void NextView() => View = (CameraView)(((int)View + 1) % 3);
+    /// <summary>Switches to the next view: chase, near, far, top-down, chase again.</summary>
+    public void NextView() => View = (CameraView)(((int)View + 1) % 4);
 
     /// <summary>Puts the camera at its wanted spot at once, without easing there.</summary>
     public void Snap() => placed = false;
@@ -97,7 +105,8 @@ public sealed class VehicleCamera : Behaviour
 
         var (back, up, look) = Placement(View);
         var focus = carPos + Vector3.UnitY * (look * scale);
-        Vector3 wanted = TopDown
+        bool down = LooksDown;
+        Vector3 wanted = down
             ? carPos + Vector3.UnitY * (TopDownHeight * scale)
             : focus - heading * (back * scale) + Vector3.UnitY * ((up - look) * scale);
 
@@ -107,7 +116,7 @@ public sealed class VehicleCamera : Behaviour
 
         var shown = KeepClear(focus, position, car);
         Entity.Position = shown;
-        if (TopDown) Entity.LookAt(carPos, heading);
+        if (down) Entity.LookAt(carPos, heading);
         else Entity.LookAt(focus);
     }
 

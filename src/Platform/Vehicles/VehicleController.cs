@@ -115,6 +115,9 @@ public sealed class VehicleController : Component, IPhysicsStepper
 
     public bool InReverse => gear < 0;
 
+    /// <summary>True while the pedal of the other direction is held at a standstill and the gearbox has not changed yet.</summary>
+    public bool ChangingDirection => directionTimer > 0f;
+
     public float EngineRpm => rpm;
 
     /// <summary>Pitch the engine sound plays at, following the engine speed.</summary>
@@ -248,10 +251,13 @@ public sealed class VehicleController : Component, IPhysicsStepper
         var controls = controlAllowed ? input.Resolve(this, dt) : VehicleControls.None;
         input.Applied = controlAllowed ? controls : VehicleControls.None;
 
-        // Steering follows the input at its own pace, and less of it at speed.
+        // Steering follows the input at its own pace, slower at speed, and comes back a little quicker
+        // than it turns in: a tapped key nudges the heading, it does not swerve. Less lock at speed too.
         float target = controlAllowed ? controls.Steer : 0f;
-        steer = MoveTowards(steer, target, Tuning.SteerRate * dt);
         float fade = Math.Clamp(SpeedKmh / MathF.Max(1f, Tuning.SteerFadeSpeedKmh), 0f, 1f);
+        float rate = Tuning.SteerRate * (1f + (MathF.Max(0.05f, Tuning.HighSpeedSteerRate) - 1f) * fade);
+        bool easingIn = MathF.Abs(target) > MathF.Abs(steer) && (steer == 0f || MathF.Sign(target) == MathF.Sign(steer));
+        steer = MoveTowards(steer, target, rate * (easingIn ? 1f : MathF.Max(1f, Tuning.SteerReturnFactor)) * dt);
         SteerAngle = steer * Tuning.MaxSteerAngle * (1f + (Tuning.HighSpeedSteer - 1f) * fade);
 
         // Pedals through the automatic gearbox: the back pedal brakes, and reverses from a standstill.
@@ -287,6 +293,12 @@ public sealed class VehicleController : Component, IPhysicsStepper
         }
         if (!engineRunning) drive = 0f;
 
+        // Engine braking: in gear with the accelerator let go, the engine holds the vehicle back,
+        // fading out as the accelerator goes down.
+        float engineBrake = 0f;
+        if (engineRunning && MathF.Abs(speed) > 0.3f && Tuning.EngineBraking > 0f)
+            engineBrake = Tuning.EngineBraking * Math.Clamp(1f - drive / 0.05f, 0f, 1f);
+
         float driveForce = DriveForce(drive, dt);
         brakeApplied = brake;
         handbrakeApplied = handbrake;
@@ -296,7 +308,7 @@ public sealed class VehicleController : Component, IPhysicsStepper
         var orders = new WheelOrders
         {
             DriveForce = driveForce,
-            BrakeForcePerWheel = Tuning.BrakeForce * brake / wheelCount,
+            BrakeForcePerWheel = (Tuning.BrakeForce * brake + engineBrake * rb.Mass * 9.81f) / wheelCount,
             HandbrakeForcePerWheel = handbrakeWheels > 0 ? Tuning.HandbrakeForce / handbrakeWheels : 0f,
             Handbrake = handbrake,
             SteerAngle = SteerAngle,

@@ -22,8 +22,10 @@ public struct VehicleTuning
     public float CenterOfMassHeight;
     /// <summary>Air drag: newtons per (metre per second) squared.</summary>
     public float AeroDrag;
-    /// <summary>Rolling resistance as a share of the weight on the wheels.</summary>
+    /// <summary>Rolling resistance as a share of the weight on the wheels (the ground may add its own, see <see cref="Physics.Collider.RollingResistance"/>).</summary>
     public float RollingResistance;
+    /// <summary>Engine braking with the accelerator released, in gear with the engine running, as a share of the vehicle's weight.</summary>
+    public float EngineBraking;
 
     // ---- engine and gearbox
     /// <summary>Peak engine torque in newton metres.</summary>
@@ -64,8 +66,12 @@ public struct VehicleTuning
     /// <summary>Share of the lock left at <see cref="SteerFadeSpeedKmh"/> and above.</summary>
     public float HighSpeedSteer;
     public float SteerFadeSpeedKmh;
-    /// <summary>How fast the steering follows the input: full range per second.</summary>
+    /// <summary>How fast the steering follows the input at walking pace: full range per second.</summary>
     public float SteerRate;
+    /// <summary>Share of <see cref="SteerRate"/> left at <see cref="SteerFadeSpeedKmh"/> and above, so a tapped key turns the wheels less at speed.</summary>
+    public float HighSpeedSteerRate;
+    /// <summary>How much faster than it turns in the steering comes back towards the middle.</summary>
+    public float SteerReturnFactor;
 
     // ---- suspension and tyres
     /// <summary>Suspension travel from full droop to full bump, metres.</summary>
@@ -91,11 +97,11 @@ public struct VehicleTuning
     /// <summary>A nimble car: quick, light, sharp steering.</summary>
     public static VehicleTuning Car => new()
     {
-        Mass = 1250f, CenterOfMassHeight = 0.0f, AeroDrag = 0.42f, RollingResistance = 0.015f,
+        Mass = 1250f, CenterOfMassHeight = 0.0f, AeroDrag = 0.42f, RollingResistance = 0.015f, EngineBraking = 0.2f,
         MaxTorque = 260f, IdleRpm = 900f, PeakRpm = 4200f, MaxRpm = 6800f, TorqueAtIdle = 0.55f, TorqueAtMaxRpm = 0.7f,
         Gears = 5, GearSpread = 3.4f, ShiftTime = 0.25f, Efficiency = 0.85f, MaxSpeedKmh = 165f, MaxReverseKmh = 30f, ReverseDelay = 0.25f,
         BrakeForce = 11500f, HandbrakeForce = 7000f, CoastBrake = 0.25f,
-        MaxSteerAngle = 36f, HighSpeedSteer = 0.25f, SteerFadeSpeedKmh = 110f, SteerRate = 3.5f,
+        MaxSteerAngle = 36f, HighSpeedSteer = 0.25f, SteerFadeSpeedKmh = 110f, SteerRate = 3.5f, HighSpeedSteerRate = 0.45f, SteerReturnFactor = 1.5f,
         SuspensionTravel = 0.22f, SpringFrequency = 1.7f, DampingRatio = 0.45f, Grip = 1.15f, CorneringStiffness = 14f, HandbrakeSideGrip = 0.45f, RollInfluence = 0.25f,
         IdlePitch = 0.8f, MaxPitch = 2.0f,
     };
@@ -103,11 +109,11 @@ public struct VehicleTuning
     /// <summary>A city bus: heavy, slow to speed up, wide turning lock, soft springs.</summary>
     public static VehicleTuning Bus => new()
     {
-        Mass = 11000f, CenterOfMassHeight = 0.45f, AeroDrag = 3.0f, RollingResistance = 0.012f,
+        Mass = 11000f, CenterOfMassHeight = 0.45f, AeroDrag = 3.0f, RollingResistance = 0.012f, EngineBraking = 0.15f,
         MaxTorque = 1500f, IdleRpm = 600f, PeakRpm = 1400f, MaxRpm = 2600f, TorqueAtIdle = 0.55f, TorqueAtMaxRpm = 0.7f,
         Gears = 4, GearSpread = 3.6f, ShiftTime = 0.6f, Efficiency = 0.85f, MaxSpeedKmh = 95f, MaxReverseKmh = 15f, ReverseDelay = 0.4f,
         BrakeForce = 72000f, HandbrakeForce = 40000f, CoastBrake = 0.2f,
-        MaxSteerAngle = 42f, HighSpeedSteer = 0.35f, SteerFadeSpeedKmh = 70f, SteerRate = 1.8f,
+        MaxSteerAngle = 42f, HighSpeedSteer = 0.35f, SteerFadeSpeedKmh = 70f, SteerRate = 1.8f, HighSpeedSteerRate = 0.6f, SteerReturnFactor = 1.5f,
         SuspensionTravel = 0.26f, SpringFrequency = 1.25f, DampingRatio = 0.5f, Grip = 0.95f, CorneringStiffness = 9f, HandbrakeSideGrip = 0.6f, RollInfluence = 0.2f,
         IdlePitch = 0.6f, MaxPitch = 1.4f,
     };
@@ -115,11 +121,11 @@ public struct VehicleTuning
     /// <summary>A tractor unit for a trailer: strong, many gears, steady.</summary>
     public static VehicleTuning Truck => new()
     {
-        Mass = 8000f, CenterOfMassHeight = 0.4f, AeroDrag = 3.5f, RollingResistance = 0.012f,
+        Mass = 8000f, CenterOfMassHeight = 0.4f, AeroDrag = 3.5f, RollingResistance = 0.012f, EngineBraking = 0.15f,
         MaxTorque = 2100f, IdleRpm = 600f, PeakRpm = 1300f, MaxRpm = 2500f, TorqueAtIdle = 0.55f, TorqueAtMaxRpm = 0.7f,
         Gears = 6, GearSpread = 5.0f, ShiftTime = 0.5f, Efficiency = 0.85f, MaxSpeedKmh = 100f, MaxReverseKmh = 12f, ReverseDelay = 0.4f,
         BrakeForce = 60000f, HandbrakeForce = 35000f, CoastBrake = 0.2f,
-        MaxSteerAngle = 38f, HighSpeedSteer = 0.3f, SteerFadeSpeedKmh = 75f, SteerRate = 2.0f,
+        MaxSteerAngle = 38f, HighSpeedSteer = 0.3f, SteerFadeSpeedKmh = 75f, SteerRate = 2.0f, HighSpeedSteerRate = 0.6f, SteerReturnFactor = 1.5f,
         SuspensionTravel = 0.25f, SpringFrequency = 1.4f, DampingRatio = 0.5f, Grip = 1.0f, CorneringStiffness = 10f, HandbrakeSideGrip = 0.6f, RollInfluence = 0.2f,
         IdlePitch = 0.55f, MaxPitch = 1.3f,
     };
@@ -127,11 +133,11 @@ public struct VehicleTuning
     /// <summary>A towed trailer: no engine or steering, brakes with the vehicle that tows it.</summary>
     public static VehicleTuning Trailer => new()
     {
-        Mass = 5000f, CenterOfMassHeight = 0.5f, AeroDrag = 1.5f, RollingResistance = 0.012f,
+        Mass = 5000f, CenterOfMassHeight = 0.5f, AeroDrag = 1.5f, RollingResistance = 0.012f, EngineBraking = 0f,
         MaxTorque = 1f, IdleRpm = 0f, PeakRpm = 1f, MaxRpm = 2f, TorqueAtIdle = 0f, TorqueAtMaxRpm = 0f,
         Gears = 1, GearSpread = 1f, ShiftTime = 0f, Efficiency = 1f, MaxSpeedKmh = 120f, MaxReverseKmh = 20f, ReverseDelay = 0f,
         BrakeForce = 30000f, HandbrakeForce = 0f, CoastBrake = 0f,
-        MaxSteerAngle = 0f, HighSpeedSteer = 1f, SteerFadeSpeedKmh = 1f, SteerRate = 1f,
+        MaxSteerAngle = 0f, HighSpeedSteer = 1f, SteerFadeSpeedKmh = 1f, SteerRate = 1f, HighSpeedSteerRate = 1f, SteerReturnFactor = 1f,
         SuspensionTravel = 0.25f, SpringFrequency = 1.4f, DampingRatio = 0.5f, Grip = 1.0f, CorneringStiffness = 10f, HandbrakeSideGrip = 1f, RollInfluence = 0.2f,
         IdlePitch = 1f, MaxPitch = 1f,
     };

@@ -289,7 +289,7 @@ internal sealed class WheelSet
             float drive = wheel.Drives && groundedDriven > 0 ? orders.DriveForce / groundedDriven * dt : 0f;
             bool locked = orders.Handbrake && wheel.Handbrake;
             float brake = orders.BrakeForcePerWheel + (locked ? orders.HandbrakeForcePerWheel : 0f);
-            brake += tuning.RollingResistance * wheel.Load;
+            brake += (tuning.RollingResistance + (wheel.Ground?.RollingResistance ?? 0f)) * wheel.Load;
             float brakeImpulse = brake * dt;
 
             float impulse = drive;

@@ -28,7 +28,7 @@ public sealed class VehicleCameraTests
     }
 
     [Fact]
-    public void Next_view_cycles_chase_near_far_and_the_c_key_switches_too()
+    public void Next_view_cycles_chase_near_far_top_down_and_the_c_key_switches_too()
     {
         VehicleCamera cam = null!;
         using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera());
@@ -36,15 +36,17 @@ public sealed class VehicleCameraTests
         float Distance() => Vector3.Distance(cam.Entity.Position, s.Root.Position);
 
         var distances = new List<float>();
-        foreach (var expected in new[] { CameraView.Chase, CameraView.Near, CameraView.Far, CameraView.Chase })
+        foreach (var expected in new[] { CameraView.Chase, CameraView.Near, CameraView.Far, CameraView.TopDown, CameraView.Chase })
         {
             Assert.Equal(expected, cam.View);
             s.Host.RunSeconds(3f);
             distances.Add(Distance());
+            if (expected == CameraView.TopDown) Assert.True(cam.Entity.Forward.Y < -0.99f, "the top-down view does not look down");
+            else Assert.True(cam.Entity.Forward.Y > -0.6f, $"{expected} looks down");
             cam.NextView();
         }
         Assert.True(distances[1] < distances[0] && distances[0] < distances[2]);
-        Assert.Equal(distances[0], distances[3], 1);
+        Assert.Equal(distances[0], distances[4], 1);
 
         Assert.Equal(CameraView.Near, cam.View);
         s.Host.InputEachFrame = input => input.SetKey(Key.C, true);

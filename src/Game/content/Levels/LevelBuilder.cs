@@ -184,11 +184,12 @@ public static class LevelBuilder
         var center = (ctx.Surface.GroundMin + ctx.Surface.GroundMax) * 0.5f;
         var size = ctx.Surface.GroundMax - ctx.Surface.GroundMin;
         // The flat ground is one box whose top is the base height.
-        Box(ground, new Vector3(size.X + 2f, 4f, size.Y + 2f), new Vector3(center.X, g.Height - 2f, center.Y));
+        float rolling = GroundFeel.RollingResistance(g.Style);
+        Box(ground, new Vector3(size.X + 2f, 4f, size.Y + 2f), new Vector3(center.X, g.Height - 2f, center.Y)).RollingResistance = rolling;
         if (gb.RaisedCells(ctx.Layout, HillReach) is { } raised)
         {
             var hills = new Entity("Hills", ground) { Tag = GroundTag };
-            var mc = new MeshCollider();
+            var mc = new MeshCollider { RollingResistance = rolling };
             mc.SetMesh(raised.Vertices, raised.Indices);
             hills.Add(mc);
         }

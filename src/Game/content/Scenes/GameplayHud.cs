@@ -24,6 +24,7 @@ public sealed class GameplayHud
     public UiText LevelLabel = null!;
     public UiText LoaderText = null!;
     public UiSlider LoaderBar = null!;
+    public DrivingGauges Gauges = null!;
 
     public static GameplayHud Build()
     {
@@ -40,6 +41,8 @@ public sealed class GameplayHud
             () => GameManager.Instance?.PauseGame());
         UiKit.IconButton(play, "Camera", UiIcons.Camera, UiAnchor.TopRight, new Vector2(-170, 30), 110, UiKit.NavyLight,
             () => GameManager.Instance?.ChangeCameraViewCall());
+        // Speed and gear, under the level label.
+        hud.Gauges = DrivingGauges.Build(play, UiAnchor.TopLeft, new Vector2(40, 136));
         // The on-screen driving controls of the chosen scheme; keyboard and gamepad always work besides.
         OnScreenDrivingControls.Build(UiKit.Fill(play, "Controls"));
         play.SetActive(false);

@@ -66,8 +66,28 @@ internal static class VehicleAssembler
         if (model.Trailer is TrailerData t) parts.Trailer = BuildTrailer(model, t, root, parts, looks, markerY);
         else Marker(root, "Back", new Vector3(0, markerY, model.BodyTailZ + VehicleCatalog.MarkerInset));
 
+        AddReverseLamps(root, model, looks, markerY);
         root.Add(parts);
         return root;
+    }
+
+    /// <summary>Two white lamps beside the tail marker (the trailer's on a rig), lit while reversing, and the beeper.</summary>
+    private static void AddReverseLamps(Entity root, VehicleDesign model, Looks looks, float markerY)
+    {
+        Entity? tail = null;
+        foreach (var c in root.GetAllInChildren<BoxCollider>(includeInactive: true))
+            if (c.Entity.Tag == "Back") tail = c.Entity;
+        if (tail?.Parent is not { } holder) return;
+        var b = new MeshBuilder();
+        float z = tail.LocalPosition.Z - VehicleCatalog.MarkerInset - 0.02f;
+        float x = model.Width * 0.5f - 0.42f;
+        float y = MathF.Max(0.45f, markerY - 0.12f);
+        for (int side = -1; side <= 1; side += 2)
+            b.AddBoxAt(new Vector3(side * x, y, z), new Vector3(0.2f, 0.11f, 0.06f), new Rgba(1f, 1f, 0.96f));
+        var lamps = Show(holder, "ReverseLamps", b, $"{model.Name} reverse lamps", looks.Lamps);
+        lamps.SetActive(false);
+        var beeper = new Entity("ReverseBeeper", holder).Add(new Platform.Audio.AudioSource { Clip = ReverseLamps.BeepClip, Loop = true, Volume = 0.5f });
+        root.Add(new ReverseLamps { Lamps = lamps, Beeper = beeper });
     }
 
     private static Entity BuildTrailer(VehicleDesign model, TrailerData t, Entity root, VehicleParts parts, Looks looks, float markerY)

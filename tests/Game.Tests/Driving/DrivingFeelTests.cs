@@ -1,0 +1,198 @@
+using System.Numerics;
+using ParkDrive.Game.Content;
+using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Game.Content.Vehicles;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Hosting;
+using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Game.Tests.Driving;
+
+/// <summary>
+/// How the line-up car feels on the keyboard: it coasts to a stop when let go, a tapped steering key
+/// nudges the heading, and the chase camera keeps up with a turning car.
+/// </summary>
+public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>The game's car on open ground of a style, driven with the keyboard, a chase camera behind it.</summary>
+    private sealed class Feel : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public VehicleController Car = null!;
+        public VehicleCamera Camera = null!;
+        public DrivingGauges Gauges = null!;
+        public readonly HashSet<Key> Held = new();
+
+        public Feel(GroundStyle ground)
+        {
+            Host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
+            Host.Engine.MakeCurrent();
+            GameSetup.Install(Host.Engine);
+            if (!Host.Engine.Assets.Exists(VehicleCatalog.PathPrefix + "0")) VehicleCatalog.Register(Host.Engine.Assets);
+            Host.Engine.Scenes.Add("Feel", _ =>
+            {
+                var g = new Entity("Ground") { Tag = LevelBuilder.GroundTag, LocalPosition = new Vector3(0, -0.5f, 0) };
+                g.Add(new BoxCollider { Size = new Vector3(3000, 1, 3000), RollingResistance = GroundFeel.RollingResistance(ground) });
+                var car = Host.Engine.Assets.LoadTemplate(VehicleCatalog.PathPrefix + "0")!.Copy();
+                car.Position = new Vector3(0, 0.3f, -1000f);
+                car.SetActive(true);
+                Car = car.Get<VehicleController>()!;
+                Car.ControlAllowed = true;
+                Camera = new Entity("Main Camera").Add(new VehicleCamera());
+                Gauges = DrivingGauges.Build(Content.Ui.UiKit.Canvas("Canvas"), Platform.UI.UiAnchor.TopLeft, Vector2.Zero);
+            });
+            Host.Open(Host.Engine.Scenes.IndexOf("Feel"));
+            Host.InputEachFrame = input =>
+            {
+                foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right }) input.SetKey(k, Held.Contains(k));
+            };
+            Host.RunSeconds(1.5f);
+        }
+
+        public float Yaw => MathF.Atan2(Car.Entity.Forward.X, Car.Entity.Forward.Z) * 180f / MathF.PI;
+
+        public void SpeedUpTo(float kmh)
+        {
+            Held.Add(Key.Up);
+            Assert.True(Host.RunUntil(() => Car.SpeedKmh >= kmh, 20f), $"never reached {kmh} km/h ({Car})");
+            Held.Remove(Key.Up);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(GroundStyle.Asphalt, 8f)]
+    [InlineData(GroundStyle.Grass, 4f)]
+    public void Let_go_at_50_kmh_the_car_rolls_to_a_stop_within_its_time(GroundStyle ground, float seconds)
+    {
+        using var f = new Feel(ground);
+        f.SpeedUpTo(50f);
+        float start = f.Host.Engine.Clock.Time;
+        Assert.True(f.Host.RunUntil(() => f.Car.SpeedKmh < 0.5f, 30f), "never stopped");
+        float took = f.Host.Engine.Clock.Time - start;
+        output.WriteLine($"{ground}: from 50 km/h to a stop in {took:0.00} s");
+        Assert.True(took <= seconds, $"on {ground} it took {took:0.0} s to stop, more than {seconds} s");
+        // Still a coast, not a brake: more than a second and a half.
+        Assert.True(took > 1.5f, $"on {ground} it stopped in {took:0.0} s, as if braked");
+    }
+
+    [Fact]
+    public void Keyboard_steering_eases_in_and_a_tap_at_speed_turns_the_car_a_few_degrees()
+    {
+        using var f = new Feel(GroundStyle.Asphalt);
+        f.SpeedUpTo(70f);
+        f.Held.Add(Key.Up);
+        float lockNow = f.Car.Tuning.MaxSteerAngle;
+
+        // One frame of the key turns the wheels only a little.
+        f.Held.Add(Key.Right);
+        f.Host.Step();
+        Assert.InRange(MathF.Abs(f.Car.SteerAngle), 0.01f, 0.1f * lockNow);
+
+        // A tap of a tenth of a second, then let the steering come back and the car settle.
+        float before = f.Yaw;
+        f.Host.RunSeconds(0.1f);
+        f.Held.Remove(Key.Right);
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal(0f, f.Car.SteerAngle, 3);
+        float turned = MathF.Abs(DeltaAngle(f.Yaw, before));
+        output.WriteLine($"a 0.1 s tap at 70 km/h turned the car {turned:0.0} degrees");
+        Assert.InRange(turned, 0.5f, 6f);
+    }
+
+    [Fact]
+    public void The_chase_camera_heading_lags_the_turning_car_by_at_most_a_third_of_a_second()
+    {
+        using var f = new Feel(GroundStyle.Asphalt);
+        f.SpeedUpTo(40f);
+        f.Held.Add(Key.Up);
+        f.Held.Add(Key.Left);
+        f.Host.RunSeconds(3f);
+        float worst = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Host.Step();
+            float yawRate = MathF.Abs(f.Car.Body!.AngularVelocity.Y) * 180f / MathF.PI;
+            var look = f.Camera.Entity.Forward;
+            float camYaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
+            float lag = MathF.Abs(DeltaAngle(f.Yaw, camYaw)) / MathF.Max(yawRate, 1f);
+            Assert.True(yawRate > 10f, $"not turning: {yawRate:0} degrees a second");
+            worst = MathF.Max(worst, lag);
+        }
+        output.WriteLine($"camera heading lag at most {worst:0.000} s");
+        Assert.True(worst <= 0.35f, $"the camera's heading lags the car's by {worst:0.00} s");
+    }
+
+    [Fact]
+    public void On_a_country_road_the_wheels_roll_on_the_road_not_on_the_grass_beside_it()
+    {
+        var data = LevelCatalog.Get(0, 0);
+        Assert.Equal(GroundStyle.Grass, data.Ground.Style);
+        using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
+        host.Engine.MakeCurrent();
+        GameSetup.Install(host.Engine);
+        if (!host.Engine.Assets.Exists(VehicleCatalog.PathPrefix + "0")) VehicleCatalog.Register(host.Engine.Assets);
+        VehicleController car = null!;
+        host.Engine.Scenes.Add("Road", _ =>
+        {
+            var e = host.Engine.Assets.LoadTemplate(VehicleCatalog.PathPrefix + "0")!.Copy();
+            var built = LevelBuilder.Build(data, new Entity("Level"), VehicleCatalog.Measure(e));
+            e.Position = built.StartPoint.Position;
+            e.Rotation = built.StartPoint.Rotation;
+            e.SetActive(true);
+            car = e.Get<VehicleController>()!;
+        });
+        host.Open(host.Engine.Scenes.IndexOf("Road"));
+        host.RunSeconds(1f);
+        Assert.All(car.Wheels, w =>
+        {
+            Assert.True(w.IsGrounded);
+            Assert.Equal(0f, w.Ground!.RollingResistance);
+        });
+    }
+
+    [Fact]
+    public void The_gauges_show_speed_and_gear_and_backing_up_lights_the_reverse_lamps_and_beeps()
+    {
+        using var f = new Feel(GroundStyle.Asphalt);
+        var lamps = f.Car.Entity.Get<Content.Vehicles.ReverseLamps>()!;
+        f.SpeedUpTo(36f);
+        f.Host.Step();
+        Assert.Equal("D", f.Gauges.Gear!.Text);
+        Assert.InRange(int.Parse(f.Gauges.Speed!.Text), 35, 40);
+        Assert.False(lamps.Lit);
+
+        // The brake pedal: braking is not reversing; at the standstill N shows until reverse engages.
+        f.Held.Add(Key.Down);
+        var seen = new List<string>();
+        for (int i = 0; i < 60 * 6 && f.Gauges.Gear.Text != "R"; i++)
+        {
+            f.Host.Step();
+            if (seen.Count == 0 || seen[^1] != f.Gauges.Gear.Text) seen.Add(f.Gauges.Gear.Text);
+            if (f.Gauges.Gear.Text == "D") Assert.False(lamps.Lit, "the reverse lamps lit while braking");
+        }
+        Assert.Equal(["D", "N", "R"], seen);
+        f.Host.RunSeconds(1.5f);
+        Assert.True(f.Car.Speed < -1f);
+        Assert.True(lamps.Lit && lamps.Lamps!.ActiveInHierarchy);
+        Assert.True(lamps.Beeper!.IsPlaying);
+
+        // Forward again: lamps off, beeping stops.
+        f.Held.Remove(Key.Down);
+        f.Held.Add(Key.Up);
+        Assert.True(f.Host.RunUntil(() => f.Gauges.Gear.Text == "D" && f.Car.Speed > 0.5f, 8f));
+        Assert.False(lamps.Lit);
+        Assert.False(lamps.Beeper.IsPlaying);
+    }
+
+    private static float DeltaAngle(float a, float b)
+    {
+        float d = (a - b) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
