@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.UI;

@@ -1,3 +1,4 @@
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.UI;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 

@@ -104,17 +104,17 @@ internal sealed class SimulatedAdViews
             line.Shadow = Ui.TextShadow;
 
             // "Ad" tag in the corner, as adverts carry.
-            var tag = Ui.Image(root, "AdTag", UiIcons.Pill, UiColor.Hex("#FFC531"), UiAnchor.TopLeft, new Vector2(40, 36), new Vector2(110, 54));
+            var tag = Ui.Image(root, "AdTag", WidgetPictures.Pill, UiColor.Hex("#FFC531"), UiAnchor.TopLeft, new Vector2(40, 36), new Vector2(110, 54));
             tag.Mode = UiImageMode.Sliced;
             Ui.Text(tag.Entity, "Text", "Ad", 38f, Ink, UiAnchor.Center, Vector2.Zero, new Vector2(110, 54));
 
-            close = Ui.RoundButton(root, "Close", UiIcons.Close, UiAnchor.TopRight, new Vector2(-40, 30), 96f, new UiColor(0f, 0f, 0f, 0.55f));
+            close = Ui.RoundButton(root, "Close", WidgetPictures.Close, UiAnchor.TopRight, new Vector2(-40, 30), 96f, new UiColor(0f, 0f, 0f, 0.55f));
             close.OnClick.Add(() => TryClose());
 
             if (isRewarded)
             {
                 closable = true; // closing early is allowed; it only forfeits the reward
-                var bar = Ui.Image(root, "StatusBar", UiIcons.Pill, new UiColor(0f, 0f, 0f, 0.55f), UiAnchor.Top, new Vector2(0, 36), new Vector2(640, 70));
+                var bar = Ui.Image(root, "StatusBar", WidgetPictures.Pill, new UiColor(0f, 0f, 0f, 0.55f), UiAnchor.Top, new Vector2(0, 36), new Vector2(640, 70));
                 bar.Mode = UiImageMode.Sliced;
                 status = Ui.Text(bar.Entity, "Status", "", 40f, UiColor.White, UiAnchor.Center, Vector2.Zero, new Vector2(600, 70));
                 status.Entity.Get<UiRect>()!.Stretch(20, 0, 20, 0);

@@ -69,19 +69,6 @@ public static class ProceduralTextures
         return t;
     }
 
-    /// <summary>Lines of a parking bay: a bright frame on a clear background, for a transparent material over the ground.</summary>
-    public static TextureImage BayLines(int size = 128, Rgba? lineColor = null, int thickness = 0)
-    {
-        var t = new TextureImage(size, size, Rgba.Clear, "Bay lines") { Repeat = false };
-        var c = lineColor ?? new Rgba(0.95f, 0.95f, 0.95f);
-        int w = thickness > 0 ? thickness : Math.Max(2, size / 16);
-        t.FillRect(0, 0, size, w, c);
-        t.FillRect(0, size - w, size, w, c);
-        t.FillRect(0, 0, w, size, c);
-        t.FillRect(size - w, 0, w, size, c);
-        return t;
-    }
-
     /// <summary>A board of cells x cells squares in two colours (a finish line, a test pattern).</summary>
     public static TextureImage Checker(int size = 128, int cells = 8, Rgba? a = null, Rgba? b = null)
     {

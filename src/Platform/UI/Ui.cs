@@ -60,9 +60,9 @@ public static class Ui
     public static UiImage Window(Entity parent, string name, Vector2 size, UiColor color, UiAnchor anchor = UiAnchor.Center, Vector2 position = default)
     {
         var rect = Element(parent, name, anchor, position, size);
-        var shadow = Image(rect.Entity, "Shadow", UiIcons.SoftShadow, UiColor.White, UiAnchor.Center, new Vector2(0, 14), size + new Vector2(60, 60));
+        var shadow = Image(rect.Entity, "Shadow", WidgetPictures.SoftShadow, UiColor.White, UiAnchor.Center, new Vector2(0, 14), size + new Vector2(60, 60));
         shadow.Mode = UiImageMode.Sliced;
-        var face = Image(rect.Entity, "Face", UiIcons.PanelBox, color, UiAnchor.Center, Vector2.Zero, size, blocksPointer: true);
+        var face = Image(rect.Entity, "Face", WidgetPictures.PanelBox, color, UiAnchor.Center, Vector2.Zero, size, blocksPointer: true);
         face.Mode = UiImageMode.Sliced;
         face.Entity.Get<UiRect>()!.Stretch();
         return face;
@@ -86,7 +86,7 @@ public static class Ui
     public static UiButton Button(Entity parent, string name, string? label, UiAnchor anchor, Vector2 position, Vector2 size, UiColor color, Sprite? icon = null, float fontSize = 44f)
     {
         var rect = Element(parent, name, anchor, position, size);
-        var face = Picture(rect.Entity, UiIcons.ButtonBox, color, blocksPointer: true);
+        var face = Picture(rect.Entity, WidgetPictures.ButtonBox, color, blocksPointer: true);
         face.Mode = UiImageMode.Sliced;
         var button = rect.Entity.Add<UiButton>();
         float lip = 6f;
@@ -114,7 +114,7 @@ public static class Ui
     public static UiButton RoundButton(Entity parent, string name, Sprite icon, UiAnchor anchor, Vector2 position, float diameter, UiColor color, UiColor? iconColor = null)
     {
         var rect = Element(parent, name, anchor, position, new Vector2(diameter));
-        Picture(rect.Entity, UiIcons.CircleButton, color, blocksPointer: true);
+        Picture(rect.Entity, WidgetPictures.CircleButton, color, blocksPointer: true);
         var button = rect.Entity.Add<UiButton>();
         Icon(rect.Entity, "Icon", icon, iconColor ?? UiColor.White, UiAnchor.Center, new Vector2(0, -diameter * 0.03f), diameter * 0.52f);
         return button;
@@ -124,14 +124,14 @@ public static class Ui
     public static UiSlider Slider(Entity parent, string name, UiAnchor anchor, Vector2 position, Vector2 size, float min, float max, float value, UiColor fillColor)
     {
         var rect = Element(parent, name, anchor, position, size);
-        var track = Picture(rect.Entity, UiIcons.Pill, new UiColor(0f, 0f, 0f, 0.35f), blocksPointer: true);
+        var track = Picture(rect.Entity, WidgetPictures.Pill, new UiColor(0f, 0f, 0f, 0.35f), blocksPointer: true);
         track.Mode = UiImageMode.Sliced;
         track.SliceScale = PillScale(size.Y);
         var slider = rect.Entity.Add<UiSlider>();
 
         var fillArea = Fill(rect.Entity, "Fill Area", 0, 0, size.Y, 0);
         var fill = Fill(fillArea.Entity, "Fill");
-        var fillImg = Picture(fill.Entity, UiIcons.Pill, fillColor, blocksPointer: false);
+        var fillImg = Picture(fill.Entity, WidgetPictures.Pill, fillColor, blocksPointer: false);
         fillImg.Mode = UiImageMode.Sliced;
         fillImg.SliceScale = PillScale(size.Y);
         fill.Size = new Vector2(size.Y, 0);
@@ -141,7 +141,7 @@ public static class Ui
         var handleArea = Fill(rect.Entity, "Handle Area", size.Y * 0.5f, 0, size.Y * 0.5f, 0);
         float hs = size.Y * 1.7f;
         var handle = Element(handleArea.Entity, "Handle", UiAnchor.Center, Vector2.Zero, new Vector2(hs));
-        Picture(handle.Entity, UiIcons.CircleButton, UiColor.White, blocksPointer: false);
+        Picture(handle.Entity, WidgetPictures.CircleButton, UiColor.White, blocksPointer: false);
 
         slider.FillRect = fill;
         slider.HandleRect = handle;
@@ -155,12 +155,12 @@ public static class Ui
     public static UiImage Bar(Entity parent, string name, UiAnchor anchor, Vector2 position, Vector2 size, UiColor fillColor, float amount = 0f, UiColor? trackColor = null)
     {
         var rect = Element(parent, name, anchor, position, size);
-        var track = Picture(rect.Entity, UiIcons.Pill, trackColor ?? new UiColor(0f, 0f, 0f, 0.35f), blocksPointer: false);
+        var track = Picture(rect.Entity, WidgetPictures.Pill, trackColor ?? new UiColor(0f, 0f, 0f, 0.35f), blocksPointer: false);
         track.Mode = UiImageMode.Sliced;
         track.SliceScale = PillScale(size.Y);
         var inset = MathF.Min(6f, size.Y * 0.15f);
         var fillRect = Fill(rect.Entity, "Fill", inset, inset, inset, inset);
-        var fill = Picture(fillRect.Entity, UiIcons.Pill, fillColor, blocksPointer: false);
+        var fill = Picture(fillRect.Entity, WidgetPictures.Pill, fillColor, blocksPointer: false);
         fill.Mode = UiImageMode.Sliced;
         fill.SliceScale = PillScale(size.Y - inset * 2f);
         fill.Fill = UiFill.Horizontal;
@@ -175,10 +175,10 @@ public static class Ui
         var toggle = rect.Entity.Add<UiToggle>();
         var hit = Picture(rect.Entity, null, UiColor.Clear, blocksPointer: true);
         hit.Color = UiColor.Clear;
-        var box = Image(rect.Entity, "Box", UiIcons.RoundedBox, UiColor.White, UiAnchor.Left, new Vector2(0, 0), new Vector2(size.Y));
+        var box = Image(rect.Entity, "Box", WidgetPictures.RoundedBox, UiColor.White, UiAnchor.Left, new Vector2(0, 0), new Vector2(size.Y));
         box.Mode = UiImageMode.Sliced;
         box.SliceScale = size.Y / 120f;
-        var check = Icon(box.Entity, "Check", UiIcons.Check, color, UiAnchor.Center, Vector2.Zero, size.Y * 0.85f);
+        var check = Icon(box.Entity, "Check", WidgetPictures.Check, color, UiAnchor.Center, Vector2.Zero, size.Y * 0.85f);
         var t = Text(rect.Entity, "Text", label, fontSize, UiColor.White, UiAnchor.Left, new Vector2(size.Y + 20f, 0), new Vector2(size.X - size.Y - 20f, size.Y), UiTextAlign.Left);
         t.Entity.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         toggle.Checkmark = check.Entity;
@@ -191,7 +191,7 @@ public static class Ui
     public static UiInputField InputField(Entity parent, string name, string placeholder, UiAnchor anchor, Vector2 position, Vector2 size, int maxLength, float fontSize = 44f)
     {
         var rect = Element(parent, name, anchor, position, size);
-        var bg = Picture(rect.Entity, UiIcons.RoundedBox, UiColor.White, blocksPointer: true);
+        var bg = Picture(rect.Entity, WidgetPictures.RoundedBox, UiColor.White, blocksPointer: true);
         bg.Mode = UiImageMode.Sliced;
         var field = rect.Entity.Add<UiInputField>();
         var ph = Fill(rect.Entity, "Placeholder", 28, 0, 28, 0).Entity.Add<UiText>();
@@ -211,7 +211,7 @@ public static class Ui
     }
 
     /// <summary>The slice scale that makes the stock pill fully round at a height.</summary>
-    public static float PillScale(float height) => MathF.Max(0.1f, height / UiIcons.Pill.Height);
+    public static float PillScale(float height) => MathF.Max(0.1f, height / WidgetPictures.Pill.Height);
 
     private static UiImage Picture(Entity e, Sprite? sprite, UiColor color, bool blocksPointer)
     {

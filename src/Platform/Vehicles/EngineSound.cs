@@ -24,7 +24,7 @@ internal sealed class EngineSound
             var e = new Entity("Engine Sound", vehicle);
             source = e.Add(new AudioSource());
         }
-        source.Clip = clip ?? SynthClips.EngineLoop;
+        source.Clip = clip ?? EngineVoice.IdleLoop;
         source.Loop = true;
         source.FollowsGameTime = true;
         source.Volume = 0f;

@@ -47,21 +47,21 @@ public sealed class OnScreenDrivingControls : Behaviour
 
         // Left: buttons for the button scheme...
         c.buttonSet = Ui.Fill(root, "Steering Buttons").Entity;
-        c.left = Ui.RoundButton(c.buttonSet, "Left", UiIcons.ArrowLeft, UiAnchor.BottomLeft, new Vector2(150, -150), 210, dark);
-        c.right = Ui.RoundButton(c.buttonSet, "Right", UiIcons.ArrowRight, UiAnchor.BottomLeft, new Vector2(400, -150), 210, dark);
+        c.left = Ui.RoundButton(c.buttonSet, "Left", WidgetPictures.ArrowLeft, UiAnchor.BottomLeft, new Vector2(150, -150), 210, dark);
+        c.right = Ui.RoundButton(c.buttonSet, "Right", WidgetPictures.ArrowRight, UiAnchor.BottomLeft, new Vector2(400, -150), 210, dark);
 
         // ...or a wheel to turn.
         c.wheelSet = Ui.Fill(root, "Steering Wheel").Entity;
         var area = Ui.Element(c.wheelSet, "Wheel", UiAnchor.BottomLeft, new Vector2(60, -60), WheelSize);
         c.wheel = area.Entity.Add(new UiPointerArea());
-        var face = Ui.Image(area.Entity, "Face", UiIcons.SteeringWheel, tint, UiAnchor.Center, Vector2.Zero, WheelSize, blocksPointer: true);
+        var face = Ui.Image(area.Entity, "Face", WidgetPictures.SteeringWheel, tint, UiAnchor.Center, Vector2.Zero, WheelSize, blocksPointer: true);
         face.PreserveAspect = true;
         c.wheelFace = face.Entity.Get<UiRect>();
 
         // Right: pedals and handbrake, the same in both schemes.
-        c.throttle = Ui.Image(root, "Throttle", UiIcons.Pedal, tint, UiAnchor.BottomRight, new Vector2(-90, -70), new Vector2(190, 300), blocksPointer: true).Entity.Add(new UiButton());
-        c.brake = Ui.Image(root, "Brake", UiIcons.BrakePedal, tint, UiAnchor.BottomRight, new Vector2(-320, -70), new Vector2(190, 240), blocksPointer: true).Entity.Add(new UiButton());
-        c.handbrake = Ui.RoundButton(root, "Handbrake", UiIcons.Handbrake, UiAnchor.BottomRight, new Vector2(-320, -360), 170, dark);
+        c.throttle = Ui.Image(root, "Throttle", WidgetPictures.Pedal, tint, UiAnchor.BottomRight, new Vector2(-90, -70), new Vector2(190, 300), blocksPointer: true).Entity.Add(new UiButton());
+        c.brake = Ui.Image(root, "Brake", WidgetPictures.BrakePedal, tint, UiAnchor.BottomRight, new Vector2(-320, -70), new Vector2(190, 240), blocksPointer: true).Entity.Add(new UiButton());
+        c.handbrake = Ui.RoundButton(root, "Handbrake", WidgetPictures.Handbrake, UiAnchor.BottomRight, new Vector2(-320, -360), 170, dark);
         foreach (var b in new[] { c.left, c.right, c.throttle, c.brake, c.handbrake }) b.PressedScale = 0.9f;
         return c;
     }

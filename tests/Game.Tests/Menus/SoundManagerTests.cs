@@ -1,5 +1,6 @@
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.Hosting;

@@ -57,24 +57,6 @@ public sealed class PictureTests
     }
 
     [Fact]
-    public void Every_stock_picture_has_a_shape_with_clear_surroundings()
-    {
-        foreach (var s in UiIcons.All)
-        {
-            var img = s.Image;
-            int opaque = 0, clear = 0;
-            for (int i = 3; i < img.Pixels.Length; i += 4)
-            {
-                if (img.Pixels[i] > 240) opaque++;
-                else if (img.Pixels[i] < 10) clear++;
-            }
-            bool isBackground = !s.Border.IsEmpty || s.Name is "Circle" or "CircleButton" or "Glow" or "SoftShadow" or "FadeDown";
-            if (s.Name is not ("Glow" or "SoftShadow")) Assert.True(opaque > img.Width * img.Height / 20, $"{s.Name} has too little painted");
-            if (!isBackground) Assert.True(clear > img.Width * img.Height / 5, $"{s.Name} fills its whole square");
-        }
-    }
-
-    [Fact]
     public void Sprites_refuse_regions_outside_their_image()
     {
         var img = new SpriteImage(32, 32);

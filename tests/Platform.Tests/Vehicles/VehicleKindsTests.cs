@@ -48,8 +48,8 @@ public sealed class VehicleKindsTests
     public void Cars_are_quick_buses_and_trucks_are_slow_heavy_and_wide_turning()
     {
         var car = Measure(VehicleLayout.Car());
-        var bus = Measure(VehicleLayout.Bus());
-        var truck = Measure(VehicleLayout.TruckWithTrailer());
+        var bus = Measure(TestLayouts.Bus());
+        var truck = Measure(TestLayouts.TruckWithTrailer());
 
         Assert.InRange(car.Top, 150f, 168f);
         Assert.InRange(bus.Top, 80f, 97f);
@@ -67,7 +67,7 @@ public sealed class VehicleKindsTests
     [Fact]
     public void A_truck_tows_its_trailer_on_the_hitch_through_turns_without_it_coming_loose_or_tipping()
     {
-        using var s = new DrivingScene(VehicleLayout.TruckWithTrailer());
+        using var s = new DrivingScene(TestLayouts.TruckWithTrailer());
         var trailer = s.Root.Find("Trailer")!.Get<Trailer>()!;
         s.Settle();
         Assert.Same(s.Vehicle, trailer.Tractor);
@@ -94,7 +94,7 @@ public sealed class VehicleKindsTests
     [Fact]
     public void Backing_up_on_full_lock_folds_the_trailer_no_further_than_the_hitch_allows()
     {
-        using var s = new DrivingScene(VehicleLayout.TruckWithTrailer());
+        using var s = new DrivingScene(TestLayouts.TruckWithTrailer());
         var trailer = s.Root.Find("Trailer")!.Get<Trailer>()!;
         s.Settle();
         float worst = 0f;
@@ -119,7 +119,7 @@ public sealed class VehicleKindsTests
     public void A_built_truck_reports_its_front_back_body_and_trailer_to_a_bay_in_turn()
     {
         ReportRecorder bay = null!;
-        using var s = new DrivingScene(VehicleLayout.TruckWithTrailer(), () =>
+        using var s = new DrivingScene(TestLayouts.TruckWithTrailer(), () =>
         {
             var e = new Entity("Bay") { Position = new Vector3(0, 1.5f, 40f) };
             e.Add(new BoxCollider { Size = new Vector3(6, 3, 4), IsTrigger = true });
@@ -156,7 +156,7 @@ public sealed class VehicleKindsTests
     public void A_volume_can_remove_the_whole_truck_from_its_trigger_report_and_physics_carries_on()
     {
         FailZone zone = null!;
-        using var s = new DrivingScene(VehicleLayout.TruckWithTrailer(), () =>
+        using var s = new DrivingScene(TestLayouts.TruckWithTrailer(), () =>
         {
             var e = new Entity("Water") { Position = new Vector3(0, 1.5f, 30f) };
             e.Add(new BoxCollider { Size = new Vector3(10, 3, 2), IsTrigger = true });
@@ -182,7 +182,7 @@ public sealed class VehicleKindsTests
         Entity second = null!;
         using var s = new DrivingScene(VehicleLayout.Car(), () =>
         {
-            second = VehicleBuilder.Build(VehicleLayout.Bus("Bus"));
+            second = VehicleBuilder.Build(TestLayouts.Bus("Bus"));
             second.Position = new Vector3(10, 0, 0);
         });
         Assert.Same(s.Vehicle, VehicleController.FindFirst());
@@ -203,7 +203,7 @@ public sealed class StepAllocationTests
     [Fact]
     public void A_busy_physics_step_makes_no_garbage_once_warmed_up()
     {
-        using var s = new DrivingScene(VehicleLayout.TruckWithTrailer(), () =>
+        using var s = new DrivingScene(TestLayouts.TruckWithTrailer(), () =>
         {
             for (int i = 0; i < 12; i++)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Selection;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 

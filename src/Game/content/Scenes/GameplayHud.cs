@@ -3,6 +3,7 @@ using System.Numerics;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 using ParkDrive.Platform.Vehicles;

@@ -5,6 +5,7 @@ using ParkDrive.Game.Content.Menu;
 using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Selection;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.UI;

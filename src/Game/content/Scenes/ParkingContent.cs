@@ -3,6 +3,7 @@ using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Parking;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.UI;

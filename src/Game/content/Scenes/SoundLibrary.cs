@@ -1,4 +1,5 @@
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform.Audio;
 
 namespace ParkDrive.Game.Content.Scenes;

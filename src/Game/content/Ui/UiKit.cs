@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 

@@ -60,8 +60,8 @@ public sealed class ReviewPrompt : Behaviour, IReviewFlow
         var window = Ui.Window(root, "Window", new Vector2(860, 540), UiColor.Hex("#FBFBFD"));
         var w = window.Entity;
 
-        var badge = Ui.Image(w, "Badge", UiIcons.Circle, Accent, UiAnchor.Top, new Vector2(0, 36), new Vector2(96, 96));
-        Ui.Icon(badge.Entity, "Star", UiIcons.Star, UiColor.White, UiAnchor.Center, Vector2.Zero, 64);
+        var badge = Ui.Image(w, "Badge", WidgetPictures.Circle, Accent, UiAnchor.Top, new Vector2(0, 36), new Vector2(96, 96));
+        Ui.Icon(badge.Entity, "Star", WidgetPictures.Star, UiColor.White, UiAnchor.Center, Vector2.Zero, 64);
 
         prompt.title = Ui.Text(w, "Title", $"Enjoying {appName}?", 50, Ink, UiAnchor.Top, new Vector2(0, 150), new Vector2(780, 64));
         prompt.title.ShrinkToFit = true;
@@ -73,7 +73,7 @@ public sealed class ReviewPrompt : Behaviour, IReviewFlow
         {
             int n = i + 1;
             var rect = Ui.Element(prompt.starRow, "Star" + n, UiAnchor.Left, new Vector2(i * 126 + 6, 0), new Vector2(96, 96));
-            var img = rect.Entity.Add(new UiImage { Sprite = UiIcons.StarEmpty, PreserveAspect = true });
+            var img = rect.Entity.Add(new UiImage { Sprite = WidgetPictures.StarEmpty, PreserveAspect = true });
             var b = rect.Entity.Add(new UiButton { Target = img, PressedScale = 0.88f });
             b.OnClick.Add(() => prompt.Choose(n));
             prompt.stars.Add(img);
@@ -99,7 +99,7 @@ public sealed class ReviewPrompt : Behaviour, IReviewFlow
     {
         if (closeIn >= 0f) return;
         Stars = Math.Clamp(count, 1, 5);
-        for (int i = 0; i < stars.Count; i++) stars[i].Sprite = i < Stars ? UiIcons.Star : UiIcons.StarEmpty;
+        for (int i = 0; i < stars.Count; i++) stars[i].Sprite = i < Stars ? WidgetPictures.Star : WidgetPictures.StarEmpty;
         if (submit != null) submit.Interactable = true;
     }
 

@@ -1,4 +1,6 @@
-namespace ParkDrive.Platform.Audio;
+using ParkDrive.Platform.Audio;
+
+namespace ParkDrive.Game.Stock;
 
 /// <summary>
 /// The game's stock sounds, synthesised on first use: interface clicks, coin ticks, jingles, an engine
@@ -108,14 +110,6 @@ public static class SynthClips
 
     // ---------------------------------------------------------------- engine
 
-    /// <summary>One second of idle engine: exactly 30 firing pulses, so the loop has no seam. Raise the pitch with the revs.</summary>
-    private static readonly Lazy<AudioClip> engineLoop = Make(() =>
-    {
-        var b = new SynthBuffer(1f, wrap: true, noiseSeed: 777);
-        EnginePulses(b, 0f, 1f, 30f, 30f, 1f);
-        return b.LowPass(2600f).Center().Normalize(0.8f).ToClip("EngineLoop");
-    });
-
     private static readonly Lazy<AudioClip> engineStart = Make(() =>
     {
         var b = new SynthBuffer(1.9f, noiseSeed: 99);
@@ -132,51 +126,13 @@ public static class SynthClips
             b.Data[i] += buzz * crank * env * 0.5f;
         }
         // It catches: pulses speed up from the first firing, overshoot and settle to idle.
-        EnginePulses(b, 0.6f, 0.45f, 16f, 48f, 1.1f);
-        EnginePulses(b, 1.05f, 0.85f, 44f, 30f, 1f);
+        EngineVoice.Pulses(b, 0.6f, 0.45f, 16f, 48f, 1.1f);
+        EngineVoice.Pulses(b, 1.05f, 0.85f, 44f, 30f, 1f);
         return b.LowPass(3000f).Center().FadeOut(0.35f).Normalize(0.85f).ToClip("EngineStart");
     });
 
     /// <summary>Engine firings from <paramref name="at"/> for <paramref name="seconds"/>, the firing rate moving from f0 to f1 Hz.</summary>
-    private static void EnginePulses(SynthBuffer b, float at, float seconds, float f0, float f1, float gain)
-    {
-        float t = 0f;
-        int k = 0;
-        while (t < seconds - 1e-4f)
-        {
-            float f = f0 + (f1 - f0) * (t / seconds);
-            float amp = (0.82f + 0.18f * MathF.Abs(b.NextNoise())) * (k % 2 == 0 ? 1f : 0.86f) * gain;
-            Fire(b, at + t, amp);
-            t += 1f / f;
-            k++;
-        }
-        // Body hum at the firing rate.
-        b.Tone(at, seconds, f0, Wave.Sine, new Envelope(0.01f, 0.01f, 1f, 0.02f), 0.12f * gain, glideTo: f0 == f1 ? 0f : f1);
-        b.Tone(at, seconds, f0 * 2f, Wave.Sine, new Envelope(0.01f, 0.01f, 1f, 0.02f), 0.07f * gain, glideTo: f0 == f1 ? 0f : f1 * 2f);
-    }
-
     // One exhaust pulse: a thud ringing in the pipe, with a little hiss.
-    private static void Fire(SynthBuffer b, float at, float amp)
-    {
-        int n = (int)(0.06f * b.Rate);
-        long start = (long)MathF.Round(at * b.Rate);
-        float lp = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)b.Rate;
-            float x = 0.9f * MathF.Sin(2f * MathF.PI * 92f * t) * MathF.Exp(-t / 0.016f)
-                    + 0.45f * MathF.Sin(2f * MathF.PI * 205f * t) * MathF.Exp(-t / 0.008f)
-                    + 0.2f * MathF.Sin(2f * MathF.PI * 470f * t) * MathF.Exp(-t / 0.0035f);
-            float noise = b.NextNoise();
-            lp += 0.18f * (noise - lp);
-            x += lp * 0.9f * MathF.Exp(-t / 0.006f);
-            long idx = start + i;
-            int len = b.Data.Length;
-            if (b.Wrap) b.Data[(int)(((idx % len) + len) % len)] += x * amp;
-            else if (idx >= 0 && idx < len) b.Data[idx] += x * amp;
-        }
-    }
-
     // ---------------------------------------------------------------- stingers
 
     private static readonly Lazy<AudioClip> victory = Make(() =>
@@ -394,7 +350,7 @@ public static class SynthClips
     public static AudioClip PanelSwoosh => swoosh.Value;
     public static AudioClip CollisionThump => thump.Value;
     public static AudioClip Beep => beep.Value;
-    public static AudioClip EngineLoop => engineLoop.Value;
+    public static AudioClip EngineLoop => EngineVoice.IdleLoop;
     public static AudioClip EngineStart => engineStart.Value;
     public static AudioClip Victory => victory.Value;
     public static AudioClip Defeat => defeat.Value;
@@ -410,9 +366,9 @@ public static class SynthClips
     /// </summary>
     public static Task PreloadAsync()
     {
-        Lazy<AudioClip>[] all = [musicLanding, musicCountry, musicCity, musicStadium, musicMountain, victory, defeat, engineLoop, engineStart,
+        Lazy<AudioClip>[] all = [musicLanding, musicCountry, musicCity, musicStadium, musicMountain, victory, defeat, engineStart,
             click, close, start, coinTick, coinPickup, unlock, swoosh, thump, beep];
-        return Task.WhenAll(all.Select(l => Task.Run(() => l.Value)));
+        return Task.WhenAll(all.Select(l => Task.Run(() => l.Value)).Append(Task.Run(() => EngineVoice.IdleLoop)));
     }
 
     /// <summary>Every stock clip.</summary>
