@@ -9,8 +9,8 @@ namespace ParkDrive.Game.Content;
 /// <see cref="Install"/> once, before the first scene opens.
 ///
 /// Build list: 0 loading, 1 menu ("MainMenu"), 2 to 5 gameplay (each hosts every map and level),
-/// 6 stunt map; "Garage Bus" and "MainLevel" are named scenes. Scenes that are not built yet are
-/// left out, so loading them writes a log line and keeps the current scene.
+/// 6 the stunt park ("StuntPark"); "Garage Bus" and "MainLevel" are named scenes. Scenes that are not
+/// built yet are left out, so loading them writes a log line and keeps the current scene.
 /// </summary>
 public static class GameSetup
 {
@@ -22,6 +22,7 @@ public static class GameSetup
         engine.Scenes.AddAt(1, MenuScene.Name, MenuScene.Build);
         for (int index = GameplayScene.FirstIndex; index <= GameplayScene.LastIndex; index++)
             engine.Scenes.AddAt(index, GameplayScene.NameOf(index), GameplayScene.Build);
+        engine.Scenes.AddAt(StuntScene.Index, StuntScene.Name, StuntScene.Build);
         engine.Scenes.AddAt(7, "Garage Bus", MenuScene.Build);
         engine.Scenes.AddAt(8, "MainLevel", MenuScene.Build);
     }

@@ -44,6 +44,12 @@ public static class PrefKeys
     public const string ControlType = "ControlType";
     public const string QualityLevel = "QualityLevel";
 
+    // the stunt park: the best jump (metres over the ground, and its seconds in the air) and
+    // each ring ever flown through ("StuntRing" + ring number, 1 once collected)
+    public const string StuntBestJump = "StuntBestJump";
+    public const string StuntBestAirtime = "StuntBestAirtime";
+    public static string StuntRing(int ring) => "StuntRing" + ring;
+
     // first-run markers
     public const string FirstRun = "FirstRun";
 }

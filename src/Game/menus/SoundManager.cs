@@ -103,6 +103,9 @@ public class SoundManager : Behaviour
         }
     }
 
+    /// <summary>The cheer of a long jump in the stunt park: an effect at full volume.</summary>
+    public void PlayLongJump() => PlaySound(longJumpSound, 1f);
+
     /// <summary>Waits, then plays the clip by the louder column of the clip table.</summary>
     public IEnumerator PlayClipWithWait(ClipName clipName, float waitTime)
     {

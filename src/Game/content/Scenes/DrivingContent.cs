@@ -217,7 +217,7 @@ public static class DrivingContent
 
     // ================================================================== scenery motion
 
-    private static void AttachScenery(BuiltLevel built)
+    internal static void AttachScenery(BuiltLevel built)
     {
         var scrolling = new HashSet<Material>();
         int n = 0;

@@ -126,7 +126,7 @@ public static class GameplayScene
     private static Vector3 StartOf(LevelData data) =>
         (Vector3)starts.GetValue(data, d => new LevelSurface(d).Resolve(d.Start.Position));
 
-    private static SoundManager BuildSoundManager()
+    internal static SoundManager BuildSoundManager()
     {
         var e = new Entity("SoundManager");
         var effects = new Entity("Effects", e).Add<AudioSource>();
