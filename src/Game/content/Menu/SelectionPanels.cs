@@ -67,7 +67,12 @@ internal static class SelectionPanels
             locks[i] = lockCover;
         }
 
-        var stunt = UiKit.Button(root, "Stunt", "STUNT PARK", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(520, 110), UiKit.Red, maps.StundMapSelect, UiIcons.Play, 48f);
+        var stunt = UiKit.Button(root, "Stunt", "STUNT PARK", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(640, 130), UiKit.Red, maps.StundMapSelect, UiIcons.Play, 48f);
+        // The caption sits in the upper part; the park's records (best jump, rings) under it.
+        stunt.Entity.Find("Caption")!.Get<UiRect>()!.Stretch(left: 90, right: 12, bottom: 46);
+        var records = UiKit.Label(stunt.Entity, "Records", "", UiAnchor.Bottom, new Vector2(45, -10), new Vector2(520, 44), 30f, UiKit.Paper);
+        records.Entity.Get<UiText>()!.BlocksPointer = false;
+        stunt.Entity.Add(new StuntRecordsLabel { Text = records });
         // The stunt map is a scene of its own; the button shows once that scene is in the build list.
         stunt.Entity.SetActive(Engine.Current.Scenes.Contains(Selection.MapSelection.StuntScene));
 
@@ -199,5 +204,16 @@ internal static class SelectionPanels
     {
         var label = MenuLook.CoinPill(panel, "Coins", UiAnchor.TopRight, new Vector2(-40, 30));
         panel.Add(new BalanceLabel { label = label });
+    }
+}
+
+/// <summary>Shows the stunt park's records on its button whenever the button shows.</summary>
+internal sealed class StuntRecordsLabel : Behaviour
+{
+    public UiText? Text;
+
+    protected override void OnEnable()
+    {
+        if (Text != null) Text.Text = Game.Stunts.StuntRecords.Summary(Stunts.StuntPark.RingCount);
     }
 }
