@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Core;
 
 namespace ParkDrive.Game.Stunts;
 

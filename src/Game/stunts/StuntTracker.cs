@@ -4,6 +4,8 @@ using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 using ParkDrive.Platform.Vehicles;
 
+using ParkDrive.Game.Core;
+
 namespace ParkDrive.Game.Stunts;
 
 /// <summary>
@@ -37,7 +39,8 @@ public class StuntTracker : Behaviour
     /// <summary>How many rings the park holds.</summary>
     public int RingCount;
 
-    public StuntRules Rules = StuntRules.Default;
+    /// <summary>The jump figures; the rules file's unless a scene sets others.</summary>
+    public StuntRules Rules = GameRules.Current.Stunts;
 
     private JumpMeter? meter;
     private VehicleController? vehicle;
@@ -111,7 +114,7 @@ public class StuntTracker : Behaviour
 
     private void OnLanded(Jump jump)
     {
-        bool isLong = Rules.IsLong(jump);
+        bool isLong = Rules.IsLong(jump.Airtime, jump.Distance);
         Jumps.Add(jump);
         bool best = StuntRecords.OfferJump(jump);
         if (isLong)

@@ -178,16 +178,26 @@ public class StuntParkTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(26f, true)]
-    [InlineData(19f, false)]
-    public void A_long_jump_plays_the_long_jump_sound_once_and_shows_its_figures(float speed, bool isLong)
+    [InlineData(26f, true, null)]
+    [InlineData(19f, false, null)]
+    // The thresholds are the rules file's: raised there, the same jump is no long jump.
+    [InlineData(26f, false, 40f)]
+    public void A_long_jump_plays_the_long_jump_sound_once_and_shows_its_figures(float speed, bool isLong, float? longJumpMetres)
     {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(GameRules.BuiltInText())!;
+        if (longJumpMetres is { } metres)
+        {
+            json["stunts"]!["longJumpMetres"] = metres;
+            json["stunts"]!["longJumpSeconds"] = 3f;
+        }
+        using var rules = GameRules.Use(GameRules.Load("rules-copy.json", json.ToJsonString()));
         var audio = new CountingAudio();
         using var host = OpenPark(audio: audio);
         var clip = SoundManager.Instance!.longJumpSound!;
         LaunchOffBigRamp(host, speed);
         var jump = FirstJump(host);
-        Assert.Equal(isLong, jump.Airtime > 1.5f || jump.Distance > 25f);
+        Assert.Equal(isLong, GameRules.Current.Stunts.IsLong(jump.Airtime, jump.Distance));
+        if (longJumpMetres is null) Assert.Equal(isLong, jump.Airtime > 1.5f || jump.Distance > 25f);
         host.RunSeconds(1f);
         Assert.Equal(isLong ? 1 : 0, audio.Started.Count(c => ReferenceEquals(c, clip)));
         Assert.Equal(isLong ? 1 : 0, Tracker(host).LongJumps);
@@ -233,7 +243,7 @@ public class StuntParkTests(ITestOutputHelper output)
     [Fact]
     public void Hops_under_the_shortest_jump_and_a_drop_from_above_are_not_jumps()
     {
-        var meter = new JumpMeter(StuntRules.Default);
+        var meter = new JumpMeter(new StuntRules { LongJumpSeconds = 1.5f, LongJumpMetres = 25f, MinJumpSeconds = 0.35f, ShowSeconds = 3f });
         const float dt = 1f / 60f;
         // Created in the air: the first landing is no jump.
         for (int i = 0; i < 60; i++) Assert.Null(meter.Step(dt, false, Vector3.Zero, Vector3.Zero));

@@ -72,9 +72,9 @@ public static class StuntScene
     private static StuntTracker BuildStuntHud(GameplayHud hud)
     {
         var play = hud.GamePlayPanel;
-        var best = UiKit.Panel(play, "BestPill", UiAnchor.TopLeft, new Vector2(40, 132), new Vector2(300, 72), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill);
+        var best = UiKit.Panel(play, "BestPill", UiAnchor.TopRight, new Vector2(-40, 160), new Vector2(300, 72), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill);
         var bestText = UiKit.Label(best.Entity, "Text", "BEST -", UiAnchor.Center, Vector2.Zero, new Vector2(270, 60), 36f, UiKit.Orange);
-        var rings = UiKit.Panel(play, "RingsPill", UiAnchor.TopLeft, new Vector2(40, 216), new Vector2(300, 72), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill);
+        var rings = UiKit.Panel(play, "RingsPill", UiAnchor.TopRight, new Vector2(-40, 244), new Vector2(300, 72), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill);
         var ringsText = UiKit.Label(rings.Entity, "Text", "RINGS 0/0", UiAnchor.Center, Vector2.Zero, new Vector2(270, 60), 36f);
 
         var air = UiKit.Label(play, "Air", "", UiAnchor.Top, new Vector2(0, 150), new Vector2(600, 90), 64f, UiKit.Paper);

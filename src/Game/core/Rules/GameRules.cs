@@ -54,6 +54,7 @@ public sealed partial class GameRules
                 Parking = ParkingRules.Read(root.Object("parking")),
                 Ads = AdRules.Read(root.Object("ads")),
                 Rewards = RewardRules.Read(root.Object("rewards")),
+                Stunts = StuntRules.Read(root.Object("stunts")),
             };
             root.Done();
             return rules;
