@@ -5,6 +5,7 @@ using ParkDrive.Game.Content.Stunts;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Game.Stunts;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Rendering;
