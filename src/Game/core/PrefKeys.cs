@@ -52,4 +52,9 @@ public static class PrefKeys
 
     // first-run markers
     public const string FirstRun = "FirstRun";
+
+    // daily reward: the day number (days since 1 January of year 1) of the last claim, and
+    // that claim's place in the week, 1 to 7
+    public const string DailyRewardLastDay = "DailyRewardLastDay";
+    public const string DailyRewardStreak = "DailyRewardStreak";
 }

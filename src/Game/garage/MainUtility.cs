@@ -36,7 +36,7 @@ public partial class MainUtility : Behaviour
     }
 
     protected override void OnStart() =>
-        StartRoutine(ShowCounterNumbers(0.1f, 0, Wallet.Read(CoinBalance.Cash), 1.0f, coins_textMenu));
+        BalanceWidget.CountOn(this, coins_textMenu, ShowCounterNumbers(0.1f, 0, Wallet.Read(CoinBalance.Cash), 1.0f, coins_textMenu));
 
     protected override void OnRemove()
     {

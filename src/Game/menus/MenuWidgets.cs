@@ -1,20 +1,7 @@
-using System.Globalization;
-using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Menus;
-
-/// <summary>Shows the coin balance ("totalCoins") in its label whenever its panel comes up.</summary>
-public class BalanceLabel : Behaviour
-{
-    public UiText? label;
-
-    protected override void OnEnable()
-    {
-        if (label != null) label.Text = Wallet.Read(CoinBalance.Cash).ToString(CultureInfo.InvariantCulture);
-    }
-}
 
 /// <summary>Turns its UI element at a steady rate in real time (a loading wheel).</summary>
 public class Spinner : Behaviour

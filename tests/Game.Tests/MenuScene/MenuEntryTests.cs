@@ -61,8 +61,8 @@ public class MenuEntryTests
         Assert.True(f.Shows("DailyReward"));
         Assert.True(f.Shows("MainMenu"));
         Assert.False(f.Shows("UserProfile"));
-        Assert.Equal("1234", f.Host.TextOf("Canvas/MainMenu/TopBar/Coins/Amount"));
-        Assert.Equal("1234", f.Host.TextOf("Canvas/TruckSelection/Coins/Amount"));
+        Assert.Equal("1234", f.Host.TextOf("Canvas/MainMenu/TopBar/Balances/Cash/Amount"));
+        Assert.Equal("1234", f.Host.TextOf("Canvas/TruckSelection/Balances/Cash/Amount"));
     }
 
     [Theory]

@@ -109,8 +109,7 @@ internal static class DialogPanels
         MenuLook.DimBackdrop(root);
         var w = MenuLook.Window(root, new Vector2(1180, 760), "STORE");
         MenuLook.CloseButton(w, menu.CloseStorePanel);
-        var balance = MenuLook.CoinPill(w, "Balance", UiAnchor.Top, new Vector2(0, 134));
-        root.Add(new BalanceLabel { label = balance });
+        BalancePills.Pair(w, "Balances", UiAnchor.Top, new Vector2(0, 134));
 
         string[] packs = ["1,000", "5,000", "12,000"];
         for (int i = 0; i < packs.Length; i++)

@@ -18,7 +18,7 @@ internal static class GaragePanels
         var menu = parts.Menu;
         var root = MenuLook.PanelRoot(canvas, "TruckSelection");
         MenuLook.TopBar(root, "GARAGE", menu.CloseTruckSelPanel);
-        parts.GarageCoins = MenuLook.CoinPill(root, "Coins", UiAnchor.TopRight, new Vector2(-40, 30));
+        parts.GarageCoins = BalancePills.Pair(root, "Balances", UiAnchor.TopRight, new Vector2(-40, 32)).Cash.label;
 
         var side = UiKit.Box(root, "Side", UiAnchor.Left, new Vector2(40, 50), new Vector2(620, 700));
         var shadow = new Entity("Shadow", side);

@@ -34,7 +34,7 @@ internal static class MainMenuPanels
         parts.NameLabels.Add(name);
         parts.InitialLabels.Add(initial);
 
-        parts.MenuCoins = MenuLook.CoinPill(top, "Coins", UiAnchor.TopRight, new Vector2(-276, 42));
+        parts.MenuCoins = BalancePills.Pair(top, "Balances", UiAnchor.TopRight, new Vector2(-276, 44)).Cash.label;
         UiKit.IconButton(top, "Settings", UiIcons.Settings, UiAnchor.TopRight, new Vector2(-148, 36), 104, MenuLook.Band, menu.OpenSettings);
         UiKit.IconButton(top, "Quit", UiIcons.Close, UiAnchor.TopRight, new Vector2(-30, 36), 104, UiKit.Red, () => menu.SetTrue(parts.ExitPanel));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Selection;
 using ParkDrive.Game.Stock;
@@ -202,8 +203,7 @@ internal static class SelectionPanels
 
     private static void BalancePill(Entity panel)
     {
-        var label = MenuLook.CoinPill(panel, "Coins", UiAnchor.TopRight, new Vector2(-40, 30));
-        panel.Add(new BalanceLabel { label = label });
+        BalancePills.Pill(panel, "Coins", CoinBalance.Cash, UiAnchor.TopRight, new Vector2(-40, 30));
     }
 }
 
