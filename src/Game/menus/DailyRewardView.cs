@@ -33,7 +33,7 @@ public class DailyRewardView : Behaviour
     public float closeAfterClaim = 2.4f;
 
     /// <summary>Whether today's reward is still to be claimed.</summary>
-    public static bool IsDueToday() => DailyRewardCalendar.IsDue(Calendar.Today);
+    public static bool IsDueToday() => DailyRewardCalendar.IsDue(LocalDate.Today);
 
     protected override void OnEnable() => Refresh();
 
@@ -41,7 +41,7 @@ public class DailyRewardView : Behaviour
     public void Refresh()
     {
         if (rewards.Length == 0) return;
-        var state = DailyRewardCalendar.StateOn(Calendar.Today, rewards.Length);
+        var state = DailyRewardCalendar.StateOn(LocalDate.Today, rewards.Length);
         for (int i = 0; i < rewards.Length; i++)
         {
             int day = i + 1;
@@ -75,7 +75,7 @@ public class DailyRewardView : Behaviour
     public void Claim()
     {
         if (rewards.Length == 0) return;
-        var today = Calendar.Today;
+        var today = LocalDate.Today;
         var state = DailyRewardCalendar.StateOn(today, rewards.Length);
         if (!state.CanClaim)
         {

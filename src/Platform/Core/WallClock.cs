@@ -13,7 +13,7 @@ public sealed class WallClock : IEngineModule
 }
 
 /// <summary>Static access to the running engine's wall clock.</summary>
-public static class Calendar
+public static class LocalDate
 {
     public static DateOnly Today => Engine.Current.Module<WallClock>().Today;
 }
