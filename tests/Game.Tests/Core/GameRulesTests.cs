@@ -62,7 +62,9 @@ public class GameRulesTests
     [InlineData("""{ "start": { "totalCoins": "500" } }""", "start.totalCoins must be a whole number (was \"500\")")]
     [InlineData("""{ "ads": { "interstitials": { "pause": { "showOn": [9] } } } }""", "ads.interstitials.pause.showOn[0] must be between 0 and 7 (was 9)")]
     [InlineData("""{ "parking": { "byCollisions": [ { "stars": 4 } ] } }""", "parking.byCollisions[0].stars must be between 0 and 3 (was 4)")]
-    [InlineData("""{ "shop": {} }""", "shop is not a field here")]
+    [InlineData("""{ "shops": {} }""", "shops is not a field here")]
+    [InlineData("""{ "freeCoins": { "repeatFrom": 4 } }""", "freeCoins.repeatFrom must be between 1 and 3 (was 4)")]
+    [InlineData("""{ "dailyReward": { "cash": [100, 200, 300, 400, 500, 600] } }""", "dailyReward.cash needs at least 7 numbers (has 6)")]
     public void A_bad_field_fails_naming_the_file_and_the_field(string patch, string message)
     {
         var e = Assert.Throws<DataFormatException>(() => Changed(j => Merge(j, JsonNode.Parse(patch)!.AsObject())));
