@@ -1,6 +1,7 @@
 using System.Numerics;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 
