@@ -140,6 +140,17 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawParticles();
 
+        if (plan.Overlay.Count > 0)
+        {
+            // Markers the player must find wherever they are: over everything drawn so far.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            DrawBatches(plan.Overlay, shadowPass: false, shadows);
+            FinishDirectDraws();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);

@@ -22,6 +22,7 @@ public sealed class FramePlan
     private readonly Stack<Group> spareGroups = new();
     private readonly List<Matrix4x4> instances = new();
     private readonly List<(MeshRenderer r, float d)> transparent = new();
+    private readonly List<(MeshRenderer r, float d)> overlay = new();
 
     private sealed class Group
     {
@@ -48,6 +49,9 @@ public sealed class FramePlan
     /// <summary>See-through renderers one by one, furthest first.</summary>
     public List<DrawBatch> Transparent { get; } = new();
 
+    /// <summary>Renderers drawn over everything else, one by one, furthest first (<see cref="Material.ShowsThroughWalls"/>).</summary>
+    public List<DrawBatch> Overlay { get; } = new();
+
     /// <summary>Batches for the sun's shadow map (empty unless the quality asks for one).</summary>
     public List<DrawBatch> ShadowCasters { get; } = new();
 
@@ -72,12 +76,13 @@ public sealed class FramePlan
             long n = 0;
             foreach (var b in Opaque) n += (long)b.Mesh.TriangleCount * b.InstanceCount;
             foreach (var b in Transparent) n += (long)b.Mesh.TriangleCount * b.InstanceCount;
+            foreach (var b in Overlay) n += (long)b.Mesh.TriangleCount * b.InstanceCount;
             return n;
         }
     }
 
     /// <summary>Draw calls the plan asks for in the scene passes (each batch once; blobs and particles one each when present).</summary>
-    public int SceneDrawCalls => Opaque.Count + Transparent.Count + ShadowCasters.Count + (Blobs.Count > 0 ? 1 : 0) + (Bursts.Count > 0 ? 1 : 0);
+    public int SceneDrawCalls => Opaque.Count + Transparent.Count + Overlay.Count + ShadowCasters.Count + (Blobs.Count > 0 ? 1 : 0) + (Bursts.Count > 0 ? 1 : 0);
 
     public void Build(RenderRegistry registry, SceneLook look, RenderQuality quality, float aspect)
     {
@@ -101,6 +106,7 @@ public sealed class FramePlan
 
         // Visible renderers, grouped by mesh and material.
         transparent.Clear();
+        overlay.Clear();
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -110,7 +116,8 @@ public sealed class FramePlan
             if (!frustum.Intersects(wb)) { CulledRenderers++; continue; }
             VisibleRenderers++;
             float d = Vector3.Distance(wb.Center, Eye);
-            if (r.Material!.Transparent) { transparent.Add((r, d)); continue; }
+            if (r.Material!.ShowsThroughWalls) { overlay.Add((r, d)); continue; }
+            if (r.Material.Transparent) { transparent.Add((r, d)); continue; }
             var g = GroupFor(r.Mesh!, r.Material);
             g.Transforms.Add(r.Entity.WorldMatrix);
             g.Distance = MathF.Min(g.Distance, d);
@@ -122,6 +129,12 @@ public sealed class FramePlan
         foreach (var (r, d) in transparent)
         {
             Transparent.Add(new DrawBatch(r.Mesh!, r.Material!, instances.Count, 1, d));
+            instances.Add(r.Entity.WorldMatrix);
+        }
+        overlay.Sort((a, b) => b.d.CompareTo(a.d));
+        foreach (var (r, d) in overlay)
+        {
+            Overlay.Add(new DrawBatch(r.Mesh!, r.Material!, instances.Count, 1, d));
             instances.Add(r.Entity.WorldMatrix);
         }
 
@@ -174,6 +187,7 @@ public sealed class FramePlan
         LightViewProjection = Matrix4x4.Identity;
         Opaque.Clear();
         Transparent.Clear();
+        Overlay.Clear();
         ShadowCasters.Clear();
         Blobs.Clear();
         Bursts.Clear();

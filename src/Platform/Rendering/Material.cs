@@ -36,6 +36,9 @@ public sealed class Material
     /// <summary>Blended over what is behind it (drawn after opaque surfaces, far to near); never merged into static batches' opaque pass.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>Drawn last, over whatever stands in front of it (a marker the player must find behind buildings).</summary>
+    public bool ShowsThroughWalls { get; set; }
+
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool DoubleSided { get; set; }
 
@@ -50,6 +53,7 @@ public sealed class Material
         TextureScale = TextureScale,
         Lit = Lit,
         Transparent = Transparent,
+        ShowsThroughWalls = ShowsThroughWalls,
         DoubleSided = DoubleSided,
         Gloss = Gloss,
     };

@@ -611,7 +611,24 @@ public static class SceneryKit
         var stripMesh = new Mesh("Finish strip", p, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
             [new(0, 0), new(width / 1.8f * 2f, 0), new(width / 1.8f * 2f, 2f), new(0, 2f)], null, [0, 2, 1, 0, 3, 2]);
         checker.AddMesh(stripMesh);
-        return new([new PropPart(PropMaterial.Painted, posts.Build("Finish posts")), new PropPart(PropMaterial.Checker, checker.Build("Finish banner"))]);
+        // A tall lit banner on high masts above the arch, seen from far down the road.
+        var beacon = new MeshBuilder();
+        var mast = new Rgba(1f, 0.8f, 0.15f);
+        for (int side = -1; side <= 1; side += 2)
+            beacon.AddBoxAt(new Vector3(side * half, 6.6f + 5f, 0), new Vector3(0.32f, 10f, 0.32f), mast);
+        int cells = Math.Max(6, (int)MathF.Round(2f * half / 1.1f));
+        float cell = 2f * half / cells;
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < cells; i++)
+            {
+                var colour = (i + row) % 2 == 0 ? new Rgba(1f, 1f, 1f) : new Rgba(0.9f, 0.1f, 0.12f);
+                beacon.AddBoxAt(new Vector3(-half + (i + 0.5f) * cell, 14.2f + row * 1.1f, 0), new Vector3(cell, 1.1f, 0.2f), colour);
+            }
+        return new([
+            new PropPart(PropMaterial.Painted, posts.Build("Finish posts")),
+            new PropPart(PropMaterial.Checker, checker.Build("Finish banner")),
+            new PropPart(PropMaterial.Glow, beacon.Build("Finish beacon")),
+        ]);
     });
 
     /// <summary>A glowing diamond over a ring on the ground: a vehicle-swap pick-up. The diamond spins.</summary>

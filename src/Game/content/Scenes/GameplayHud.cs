@@ -26,6 +26,7 @@ public sealed class GameplayHud
     public UiText LoaderText = null!;
     public UiSlider LoaderBar = null!;
     public DrivingGauges Gauges = null!;
+    public RouteGuide Guide = null!;
 
     public static GameplayHud Build()
     {
@@ -44,6 +45,8 @@ public sealed class GameplayHud
             () => GameManager.Instance?.ChangeCameraViewCall());
         // Speed and gear, under the level label.
         hud.Gauges = DrivingGauges.Build(play, UiAnchor.TopLeft, new Vector2(40, 136));
+        // The way to the next checkpoint, the finish or the bay.
+        hud.Guide = RouteGuide.Build(play);
         // The on-screen driving controls of the chosen scheme; keyboard and gamepad always work besides.
         OnScreenDrivingControls.Build(UiKit.Fill(play, "Controls"));
         play.SetActive(false);

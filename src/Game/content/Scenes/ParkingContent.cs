@@ -34,6 +34,7 @@ public static class ParkingContent
         public required CollisionNotice Notice;
         public required Start_Stop_Engine_Sounds Engine;
         public required PauseMen Pause;
+        public required UiText Stance;
     }
 
     public static void AddTo(GameplayContext ctx) => Build(ctx);
@@ -78,7 +79,7 @@ public static class ParkingContent
         var success = successHost.Add(new Success());
         var finish = UiKit.Fill(successHost, "FinishMenu");
         UiKit.Backdrop(finish, "Shade", UiKit.Shade);
-        var card = UiKit.Panel(finish, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(940, 860), UiKit.Navy).Entity;
+        var card = UiKit.Panel(finish, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(940, 940), UiKit.Navy).Entity;
         UiKit.Label(card, "Title", "PARKED!", UiAnchor.Top, new Vector2(0, 36), new Vector2(700, 110), 96f, UiKit.Orange);
         var stars = new UiImage[3];
         for (int i = 0; i < 3; i++)
@@ -98,6 +99,8 @@ public static class ParkingContent
         var currentTime = Row("CurrentTime", "TIME LEFT", 2, UiColor.White);
         var bestTime = Row("BestTime", "BEST TIME", 3, UiColor.White);
         success.balanceText = Row("Balance", "YOUR COINS", 4, UiKit.Green);
+        // How well the vehicle stood in the bay, written when the level completes.
+        var stance = UiKit.Label(card, "Stance", "", UiAnchor.Top, new Vector2(0, 704), new Vector2(820, 56), 36f, UiKit.Sky);
         currentTime.Text = "00:00";
         bestTime.Text = "00:00";
         UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-290, -44), new Vector2(260, 110), UiKit.Red, () => success.Exit(), UiIcons.Home);
@@ -194,7 +197,7 @@ public static class ParkingContent
         {
             TimeDownMenu = clockPill, Clock = clock, TimerCountMen = hold, CountDownText = countdown,
             FinishMenu = finish, Success = success, BestTime = bestTime, CurrentTime = currentTime,
-            FailedMenu = failed, FailReason = reason, Notice = notice, Engine = engine, Pause = pause,
+            FailedMenu = failed, FailReason = reason, Notice = notice, Engine = engine, Pause = pause, Stance = stance,
         };
 
         for (int map = 1; map <= 3 && map < ctx.Slots.Length; map++)
@@ -238,6 +241,7 @@ public static class ParkingContent
         bay.BodyTrigger.Add(new ParkingTrigger { tNum = 1, tManager = manager });
         bay.FrontTrigger.Add(new TriggerFrontBack { manager = manager, triggerType = TriggerType.Front });
         bay.BackTrigger.Add(new TriggerFrontBack { manager = manager, triggerType = TriggerType.Back });
+        built.Root.Add(new BayBeacon { Manager = manager, Bay = bay, Stance = panels.Stance });
         foreach (var obstacle in built.Obstacles)
             obstacle.Entity.Add(new CollisionCounter { manager = manager, engineControls = panels.Engine, notice = panels.Notice });
         return manager;
