@@ -2,6 +2,7 @@ using System.Numerics;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.Physics;
