@@ -24,6 +24,15 @@ public partial class MainUtility : Behaviour
     /// <summary>Main-menu coin balance.</summary>
     public UiText? coins_textMenu;
 
+    /// <summary>The garage panel.</summary>
+    public Entity? CarSelectOBJ;
+
+    /// <summary>The level selection panel.</summary>
+    public Entity? levelselectobj;
+
+    /// <summary>Its children are the catalogues' detail cards; each catalogue switches its own on.</summary>
+    public Entity? car_details;
+
     protected override void OnCreate()
     {
         MenuSound.Play(ClipName.LandingScreenMusic);

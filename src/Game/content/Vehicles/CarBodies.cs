@@ -53,7 +53,7 @@ internal sealed class CarDesign
     public float CabinBevel { get; init; } = 0.06f;
 }
 
-/// <summary>The four cars of the line-up.</summary>
+/// <summary>The four cars of the line-up, and the builder every car body shares.</summary>
 internal static class CarBodies
 {
     public static BodyMeshes Build(VehicleDesign model) => model.Style switch
@@ -62,6 +62,7 @@ internal static class CarBodies
         BodyStyle.Sedan => Sedan(model),
         BodyStyle.Suv => Suv(model),
         BodyStyle.SportsCar => SportsCar(model),
+        BodyStyle.CityCar or BodyStyle.Coupe or BodyStyle.Estate or BodyStyle.Pickup or BodyStyle.Muscle or BodyStyle.Minivan => CatalogueBodies.Build(model),
         _ => throw new ArgumentException($"{model.Style} is not a car.", nameof(model)),
     };
 
@@ -253,7 +254,7 @@ internal static class CarBodies
         for (int i = 0; i < s.RearAxles; i++) yield return s.FrontAxleZ - s.Wheelbase - i * s.RearAxleSpacing;
     }
 
-    private static BodyMeshes Build(CarDesign d)
+    internal static BodyMeshes Build(CarDesign d)
     {
         var s = d.Model;
         var m = new BodyMeshes();

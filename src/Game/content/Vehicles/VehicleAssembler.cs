@@ -9,9 +9,12 @@ namespace ParkDrive.Game.Content.Vehicles;
 /// <summary>Puts a line-up vehicle together as a template: meshes, materials, colliders, wheels, body and controller.</summary>
 internal static class VehicleAssembler
 {
-    public static Entity Build(VehicleDesign model)
+    public static Entity Build(VehicleDesign model) => Build(model, "Player" + model.Index);
+
+    /// <summary>Builds the vehicle under a root of the given name (the catalogue shows a car by its root's name).</summary>
+    public static Entity Build(VehicleDesign model, string rootName)
     {
-        var root = Entity.Template("Player" + model.Index);
+        var root = Entity.Template(rootName);
         root.Tag = "Player";
         var parts = new VehicleParts { Index = model.Index, Model = model };
 
@@ -44,6 +47,9 @@ internal static class VehicleAssembler
         var wheels = new Entity("Wheels", root);
         var tyre = WheelMeshes.Tyre(model.WheelRadius, model.TyreWidth);
         var rim = WheelMeshes.Rim(model.Rims, model.WheelRadius);
+        var rimSets = model.RimSets.Select(set => (Mesh: WheelMeshes.Rim(set.Style, model.WheelRadius),
+            Material: new Material($"{model.Name} rims {set.Style}", set.Finish) { Gloss = 0.85f })).ToArray();
+        looks.RimSets = rimSets;
         bool frontDrives = model.Drive is DriveWheels.Front or DriveWheels.All;
         bool rearDrives = model.Drive is DriveWheels.Rear or DriveWheels.All;
         Axle(parts, wheels, "F", model.FrontAxleZ, model.Track, model.WheelRadius, model.TyreWidth, twin: false, tyre, rim, looks,
@@ -132,6 +138,9 @@ internal static class VehicleAssembler
         public readonly Material Lamps = new($"{name} lamps", Rgba.White) { Lit = false };
         public readonly Material Tyres = new($"{name} tyres", Rgba.White) { Gloss = 0.05f };
         public readonly Material Rims = new($"{name} rims", Rgba.White) { Gloss = 0.8f };
+
+        /// <summary>A catalogue car's rim sets (their meshes and finishes); empty for the line-up.</summary>
+        public (Mesh Mesh, Material Material)[] RimSets = [];
     }
 
     private static Entity Show(Entity parent, string name, MeshBuilder builder, string meshName, Material material)
@@ -167,10 +176,23 @@ internal static class VehicleAssembler
             if (side == "L") w.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             w.Add(new VehicleWheel { Radius = template.Radius, Steers = template.Steers, Drives = template.Drives, Handbrake = template.Handbrake });
             new Entity("Tyre", w).Add(new MeshRenderer(tyre, looks.Tyres));
-            var r = new Entity("Rim", w) { LocalPosition = new Vector3(-WheelMeshes.RimOffset(tyreWidth, twin), 0, 0) };
-            r.Add(new MeshRenderer(rim, looks.Rims));
+            var offset = new Vector3(-WheelMeshes.RimOffset(tyreWidth, twin), 0, 0);
             parts.Wheels.Add(w);
-            parts.Rims.Add(r);
+            if (looks.RimSets.Length == 0)
+            {
+                var r = new Entity("Rim", w) { LocalPosition = offset };
+                r.Add(new MeshRenderer(rim, looks.Rims));
+                parts.Rims.Add(r);
+                continue;
+            }
+            // A catalogue car's wheel carries every rim set ("Rim0" to "Rim3"), set 0 showing.
+            for (int set = 0; set < looks.RimSets.Length; set++)
+            {
+                var r = new Entity("Rim" + set, w) { LocalPosition = offset };
+                r.Add(new MeshRenderer(looks.RimSets[set].Mesh, looks.RimSets[set].Material));
+                r.SetActive(set == 0);
+                if (set == 0) parts.Rims.Add(r);
+            }
         }
     }
 }

@@ -4,7 +4,7 @@ using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Content.Vehicles;
 
-/// <summary>The body shapes of the garage line-up.</summary>
+/// <summary>The body shapes of the garage line-up and of the car catalogue.</summary>
 public enum BodyStyle
 {
     Hatchback,
@@ -13,6 +13,12 @@ public enum BodyStyle
     SportsCar,
     Bus,
     TruckWithTrailer,
+    CityCar,
+    Coupe,
+    Estate,
+    Pickup,
+    Muscle,
+    Minivan,
 }
 
 /// <summary>
@@ -81,6 +87,12 @@ public sealed record VehicleDesign
     public required DriveWheels Drive { get; init; }
     public RimStyle Rims { get; init; } = RimStyle.FiveSpoke;
 
+    /// <summary>
+    /// The rim sets a catalogue car can be fitted with (set 0 first); empty for the line-up, whose
+    /// wheels carry <see cref="Rims"/> only.
+    /// </summary>
+    public IReadOnlyList<RimSet> RimSets { get; init; } = [];
+
     /// <summary>How it drives: the vehicle package's preset for its kind, adjusted for the model.</summary>
     public required VehicleTuning Tuning { get; init; }
 
@@ -127,3 +139,6 @@ public sealed record TrailerData
     /// <summary>Where the trailer's root (the middle of its box) sits in the tractor's frame.</summary>
     public float CentreZ => NoseZ - Length * 0.5f;
 }
+
+/// <summary>One set of rims: the spoke style and the colour the rims are finished in.</summary>
+public sealed record RimSet(RimStyle Style, Rgba Finish);

@@ -14,6 +14,12 @@ public enum RimStyle
     Steel = 2,
     /// <summary>Five split spokes in dark graphite with a bright lip.</summary>
     Sport = 3,
+    /// <summary>Three broad blades like a turbine, with a deep dish.</summary>
+    Turbine = 4,
+    /// <summary>A cross-laced mesh of sixteen thin spokes round a small hub.</summary>
+    Mesh = 5,
+    /// <summary>Six straight spokes on a flat dish with a polished lip.</summary>
+    SixSpoke = 6,
 }
 
 /// <summary>
@@ -82,10 +88,10 @@ public static class WheelMeshes
     private static Mesh BuildRim(RimStyle style, float tyreRadius)
     {
         var b = new MeshBuilder();
-        float rr = tyreRadius * (style == RimStyle.Sport ? 0.72f : style == RimStyle.Steel ? 0.6f : 0.66f);
+        float rr = tyreRadius * (style is RimStyle.Sport or RimStyle.Mesh ? 0.72f : style == RimStyle.Steel ? 0.6f : 0.66f);
         // Layers from the tyre outwards (towards -x): the dark well, the spokes, the hub.
         Disc(b, rr, 0.006f, -0.003f, Shadow);
-        var lip = style == RimStyle.Sport ? Bright : Silver;
+        var lip = style is RimStyle.Sport or RimStyle.SixSpoke ? Bright : Silver;
         Ring(b, rr * 0.88f, rr, -0.012f, 0.018f, lip, 24);
         switch (style)
         {
@@ -118,6 +124,23 @@ public static class WheelMeshes
                 Spokes(b, 5, rr * 0.07f, rr * 0.16f, rr * 0.9f, -0.014f, 0.016f, Graphite, -0.09f);
                 Disc(b, rr * 0.24f, 0.02f, -0.02f, Graphite);
                 Disc(b, rr * 0.1f, 0.01f, -0.032f, Bright);
+                break;
+            case RimStyle.Turbine:
+                Disc(b, rr * 0.86f, 0.008f, -0.008f, Graphite);
+                Spokes(b, 3, rr * 0.42f, rr * 0.18f, rr * 0.86f, -0.016f, 0.02f, Silver, 0f);
+                Disc(b, rr * 0.34f, 0.024f, -0.022f, Silver);
+                Disc(b, rr * 0.12f, 0.01f, -0.036f, Shadow);
+                break;
+            case RimStyle.Mesh:
+                Spokes(b, 16, rr * 0.045f, rr * 0.14f, rr * 0.9f, -0.013f, 0.012f, Silver, 0.22f);
+                Spokes(b, 16, rr * 0.045f, rr * 0.14f, rr * 0.9f, -0.017f, 0.012f, Silver, -0.22f);
+                Disc(b, rr * 0.2f, 0.02f, -0.022f, Bright);
+                break;
+            case RimStyle.SixSpoke:
+                Disc(b, rr * 0.9f, 0.006f, -0.006f, Shadow);
+                Spokes(b, 6, rr * 0.13f, rr * 0.16f, rr * 0.9f, -0.014f, 0.016f, Silver, 0f);
+                Disc(b, rr * 0.28f, 0.02f, -0.02f, Silver);
+                Disc(b, rr * 0.12f, 0.01f, -0.032f, Bright);
                 break;
         }
         return b.Build(style + " rim");
