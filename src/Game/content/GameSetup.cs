@@ -18,6 +18,7 @@ public static class GameSetup
     public static void Install(Engine engine)
     {
         VehicleCatalog.Register(engine.Assets);
+        CatalogueCars.Register(engine.Assets);
         engine.Scenes.AddAt(0, LoadingScene.Name, LoadingScene.Build);
         engine.Scenes.AddAt(1, MenuScene.Name, MenuScene.Build);
         for (int index = GameplayScene.FirstIndex; index <= GameplayScene.LastIndex; index++)

@@ -128,6 +128,17 @@ internal sealed class JsonFields
         };
     }
 
+    /// <summary>A piece of text of 1 to <paramref name="maxLength"/> characters, not blank.</summary>
+    public string Text(string name, int maxLength)
+    {
+        if (!TryGet(name, out var v)) throw Error(name, "is missing");
+        if (v.ValueKind != JsonValueKind.String) throw Error(name, $"must be text in quotes (was {Describe(v)})");
+        var s = v.GetString()!;
+        if (string.IsNullOrWhiteSpace(s) || s.Length > maxLength)
+            throw Error(name, $"must be 1 to {maxLength} characters, not blank (was {Quote(s)})");
+        return s;
+    }
+
     /// <summary>An enumeration value written in camel case ("parkedCar"); matched without regard to case.</summary>
     public T Choice<T>(string name) where T : struct, Enum
     {

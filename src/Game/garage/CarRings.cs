@@ -123,15 +123,12 @@ public class RingSport : Behaviour
         string key = OwnedKey(car, r);
         if (Prefs.GetInt(key) != 3)
         {
-            int price = Price(r);
-            int coins = Prefs.GetInt(PrefKeys.Coins, 0);
-            if (coins < price)
+            if (!Wallet.Spend(CoinBalance.Parking, Price(r)))
             {
                 Shop?.SetActive(true);
                 return;
             }
-            Prefs.SetInt(PrefKeys.Coins, coins - price);
-            if (ScoreText != null) ScoreText.Text = Prefs.GetInt(PrefKeys.Coins, 0).ToString(CultureInfo.InvariantCulture);
+            if (ScoreText != null) ScoreText.Text = Wallet.Read(CoinBalance.Parking).ToString(CultureInfo.InvariantCulture);
             if (r < ringLocks.Length) ringLocks[r]?.SetActive(false);
             Prefs.SetInt(key, 3);
         }

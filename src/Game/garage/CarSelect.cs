@@ -69,7 +69,7 @@ public class CarSelect : Behaviour
             ID = 0;
         }
         Create(ID);
-        ShowNumber(TotalScore, Prefs.GetInt(PrefKeys.TotalCoins, 0));
+        ShowNumber(TotalScore, Wallet.Read(CoinBalance.Cash));
         ShowNumber(CarValue, PriceOf(ID));
         if (SellsCars) ShowOwnership(IsOwned(ID));
         StartRatingBars();
@@ -133,16 +133,14 @@ public class CarSelect : Behaviour
     public void BuyCar()
     {
         if (!SellsCars) return;
-        int price = PriceOf(ID);
-        if (Prefs.GetInt(PrefKeys.TotalCoins, 0) < price)
+        if (!Wallet.Spend(CoinBalance.Cash, PriceOf(ID)))
         {
             Shop?.SetActive(true);
             return;
         }
         Prefs.SetInt(OwnedKey(ID), 3);
-        Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins, 0) - price);
         ShowOwnership(true);
-        ShowNumber(TotalScore, Prefs.GetInt(PrefKeys.TotalCoins, 0));
+        ShowNumber(TotalScore, Wallet.Read(CoinBalance.Cash));
     }
 
     /// <summary>Chooses the owned car on show and goes on to the level selection.</summary>

@@ -56,15 +56,12 @@ public class ColorPicker : Behaviour
         string key = OwnedKey(car, i);
         if (Prefs.GetInt(key) != 1)
         {
-            int price = Price(i);
-            int coins = Prefs.GetInt(PrefKeys.Coins, 0);
-            if (coins < price)
+            if (!Wallet.Spend(CoinBalance.Parking, Price(i)))
             {
                 watchAdPAnel?.SetActive(true);
                 return;
             }
-            Prefs.SetInt(PrefKeys.Coins, coins - price);
-            string balance = Prefs.GetInt(PrefKeys.Coins, 0).ToString(CultureInfo.InvariantCulture);
+            string balance = Wallet.Read(CoinBalance.Parking).ToString(CultureInfo.InvariantCulture);
             // As the catalogue has always done, its balance label shows the paint balance after a purchase.
             SetText(Catalogue?.TotalScore, balance);
             SetText(coinsText, balance);

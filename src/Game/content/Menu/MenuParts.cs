@@ -20,6 +20,9 @@ internal sealed class MenuParts
         SettingsAnimator, ProfileAnimator, DailyRewardAnimator;
     public UiText? MenuCoins, GarageCoins, MenuAdCaption, GarageAdCaption;
     public Entity? MenuWatchAd, GarageWatchAd;
+
+    /// <summary>The car catalogue screen; built after the main menu, whose button opens it.</summary>
+    public Garage.CarShowroom? CarCatalogue;
     public List<UiText> NameLabels { get; } = new();
     public List<UiText> InitialLabels { get; } = new();
 }

@@ -41,6 +41,9 @@ public static class MenuScene
         parts.MapSelectionPanel = SelectionPanels.MapPanel(canvas, parts);
         parts.LevelSelectionPanel = SelectionPanels.LevelPanel(canvas, parts);
         parts.TruckSelectionPanel = GaragePanels.TruckSelection(canvas, parts);
+        // The car catalogue sits under the store, which opens over it when coins are short.
+        var catalogue = CataloguePanel.Build(canvas, showroom, parts);
+        parts.CarCatalogue = catalogue.Showroom;
         parts.StorePanel = DialogPanels.Store(canvas, parts);
         parts.SettingsPanel = DialogPanels.Settings(canvas, parts);
         parts.UserProfilePanel = DialogPanels.Profile(canvas, parts);
@@ -48,6 +51,7 @@ public static class MenuScene
         parts.VehicleNoticePanel = SelectionPanels.VehicleNotice(canvas, parts);
         parts.ExitPanel = MainMenuPanels.Exit(canvas, parts);
         parts.LoadingPanel = SelectionPanels.Loading(canvas, parts);
+        CataloguePanel.Link(catalogue, parts);
 
         // Behaviours on the panels' own objects.
         parts.MapSelectionPanel!.Add(parts.Maps);
@@ -95,7 +99,14 @@ public static class MenuScene
         menu.watchAdCoinsAmount = parts.MenuAdCaption;
         menu.watchAdCoinsAmountGarage = parts.GarageAdCaption;
         managerRoot.Add(menu);
-        managerRoot.Add(new MainUtility { startingScore = StartingCoins, coins_textMenu = parts.MenuCoins });
+        managerRoot.Add(new MainUtility
+        {
+            startingScore = StartingCoins,
+            coins_textMenu = parts.MenuCoins,
+            CarSelectOBJ = parts.TruckSelectionPanel,
+            levelselectobj = parts.LevelSelectionPanel,
+            car_details = catalogue.Details,
+        });
 
         // Cross-promotion: a banner slot, and the promoted game's picture above the exit question.
         AdsSetup.AddExitPanelPicture(parts.ExitPanel!, UiAnchor.Center, new System.Numerics.Vector2(0, -390), new System.Numerics.Vector2(480, 270));

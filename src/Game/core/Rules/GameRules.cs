@@ -58,6 +58,9 @@ public sealed partial class GameRules
                 FreeCoins = FreeCoinsRules.Read(root.Object("freeCoins")),
                 Shop = ShopRules.Read(root.Object("shop")),
                 DailyReward = DailyRewardRules.Read(root.Object("dailyReward")),
+                Catalogue = CatalogueRules.Read(root.Object("catalogue")),
+                Paint = PaintRules.Read(root.Object("paint")),
+                Rims = RimRules.Read(root.Object("rims")),
             };
             root.Done();
             return rules;
