@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 using SpritePaint = ParkDrive.Platform.UI.Paint;

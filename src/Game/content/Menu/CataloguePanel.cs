@@ -4,6 +4,7 @@ using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Garage;
 using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Rendering;
 using ParkDrive.Platform.UI;
