@@ -7,7 +7,6 @@ using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Stock;
 using ParkDrive.Game.Stunts;
-using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Rendering;
 using ParkDrive.Platform.UI;
