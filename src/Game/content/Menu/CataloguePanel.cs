@@ -58,9 +58,9 @@ internal static class CataloguePanel
             carSelectionPanel = root,
         };
         MenuLook.TopBar(root, "CAR SHOWROOM", showroom.Close);
-        select.TotalScore = MenuLook.CoinPill(root, "Cash", UiAnchor.TopRight, new Vector2(-40, 30));
-        var coins = BalancePills.ParkingPill(root, "Coins", UiAnchor.TopRight, new Vector2(-385, 30));
-        coins.Entity.Add(new WalletLabel { label = coins, balance = CoinBalance.Parking });
+        var (cash, parking) = BalancePills.Pair(root, "Balances", UiAnchor.TopRight, new Vector2(-40, 30));
+        select.TotalScore = cash.label;
+        var coins = parking.label!;
 
         // ---- the card of the car on show (the catalogue switches it on: it is child 0 of the details)
         var details = UiKit.Box(root, "Details", UiAnchor.Left, new Vector2(40, -40), new Vector2(560, 640));
@@ -179,7 +179,7 @@ internal static class CataloguePanel
             pic.Add(new RimPicture { set = set, catalogue = select, image = pic.Add(new UiImage { PreserveAspect = true, BlocksPointer = false }) });
             UiKit.Label(b, "Name", "SET " + (i + 1), UiAnchor.TopLeft, new Vector2(104, 8), new Vector2(130, 40), 28f, UiColor.White, UiTextAlign.Left);
             var coin = UiKit.Box(b, "Coin", UiAnchor.BottomLeft, new Vector2(104, -10), new Vector2(34, 34));
-            coin.Add(new UiImage { Sprite = BalancePills.ParkingToken, PreserveAspect = true, BlocksPointer = false });
+            coin.Add(new UiImage { Sprite = BalancePills.Icon(CoinBalance.Parking), PreserveAspect = true, BlocksPointer = false });
             sport.ringPriceText[i] = UiKit.Label(b, "Price", rims.Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture),
                 UiAnchor.BottomLeft, new Vector2(142, -8), new Vector2(90, 38), 28f, MenuLook.Gold, UiTextAlign.Left);
             var lockIcon = UiKit.Box(b, "Lock", UiAnchor.TopRight, new Vector2(8, -8), new Vector2(40, 40));
