@@ -3,6 +3,7 @@ using ParkDrive.Game.Content;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Content.Vehicles;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Hosting;
 using ParkDrive.Platform.Physics;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;

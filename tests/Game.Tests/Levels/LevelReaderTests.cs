@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.World;
 
 namespace ParkDrive.Game.Tests.Levels;
 

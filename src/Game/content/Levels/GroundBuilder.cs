@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Game.Content.Maps;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Levels;
@@ -148,7 +149,7 @@ internal sealed class GroundBuilder
                 int i = I(x, z);
                 var p = Point(x, z);
                 float h = picture[i];
-                colors[i] = natural ? NaturalColor(x, z, p, h, baseColor) : baseColor.Scaled(0.95f + 0.08f * LevelSurface.Noise(p.X / 23f, p.Y / 23f));
+                colors[i] = natural ? NaturalColor(x, z, p, h, baseColor) : baseColor.Scaled(0.95f + 0.08f * SurfaceNoise.Noise(p.X / 23f, p.Y / 23f));
                 bool inReach = false, nearby = false;
                 for (int cz = Math.Max(z - 1, 0); cz <= Math.Min(z, Nz - 1); cz++)
                     for (int cx = Math.Max(x - 1, 0); cx <= Math.Min(x, Nx - 1); cx++)
@@ -462,7 +463,7 @@ internal sealed class GroundBuilder
     {
         var c = baseColor;
         if (level.Ground.Style == GroundStyle.Grass)
-            c = Rgba.Lerp(look.Grass, look.GrassDry, LevelMath.SmoothStep((LevelSurface.Noise(p.X / 40f, p.Y / 40f) - 0.45f) * 2.5f));
+            c = Rgba.Lerp(look.Grass, look.GrassDry, LevelMath.SmoothStep((SurfaceNoise.Noise(p.X / 40f, p.Y / 40f) - 0.45f) * 2.5f));
         // Steep ground shows its rock.
         float dx = H(Math.Min(x + 1, Nx), z) - H(Math.Max(x - 1, 0), z);
         float dz = H(x, Math.Min(z + 1, Nz)) - H(x, Math.Max(z - 1, 0));
@@ -479,7 +480,7 @@ internal sealed class GroundBuilder
             if (under > 0) c = Rgba.Lerp(c, look.Dirt.Scaled(0.8f), LevelMath.SmoothStep(under * 1.5f));
         }
         // Broad blotches of light and shade; the texture's grain gives the fine ones.
-        return c.Scaled(0.96f + 0.08f * LevelSurface.Noise(p.X / 23f + 13f, p.Y / 23f));
+        return c.Scaled(0.96f + 0.08f * SurfaceNoise.Noise(p.X / 23f + 13f, p.Y / 23f));
     }
 
     // ------------------------------------------------------------------ beyond the edges

@@ -1,3 +1,5 @@
+using ParkDrive.Game.Content.World;
+
 namespace ParkDrive.Game.Content.Levels;
 
 /// <summary>

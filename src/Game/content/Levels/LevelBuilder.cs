@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using ParkDrive.Game.Content.Maps;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;
@@ -203,7 +204,7 @@ public static class LevelBuilder
             var e = new Entity($"Road{road.Index + 1}", roads) { Tag = GroundTag };
             e.Add(new DrawnAbove { Metres = RoadBuilder.LiftOf(road.Index) });
             var pieces = RoadBuilder.Build(ctx.Surface, road, ctx.Look);
-            ctx.Show(e, pieces.Surface, ctx.Mats.RoadSurfaceFor(road.Data), isStatic: true, shadows: false);
+            ctx.Show(e, pieces.Surface, ctx.Mats.RoadSurfaceFor(road.Data.Surface, road.Data.Lines), isStatic: true, shadows: false);
             if (pieces.Junctions is { } junctions) ctx.Show(e, junctions, ctx.Mats.Asphalt, isStatic: true, shadows: false);
             if (pieces.Paving is { } paving) ctx.Show(e, paving, ctx.Mats.Paving, isStatic: true, shadows: false);
             if (pieces.Painted is { } painted) ctx.Show(e, painted, ctx.Mats.Painted, isStatic: true);
@@ -360,7 +361,7 @@ public static class LevelBuilder
     private static void AddMarking(MeshBuilder b, Vector3 at, float heading, Vector3 size, Rgba paint)
     {
         const float w = 0.12f;
-        var place = MeshBuilder.At(at + new Vector3(0, LevelSurface.PaintLift, 0), LevelMath.Yaw(heading));
+        var place = MeshBuilder.At(at + new Vector3(0, SurfaceHeights.PaintLift, 0), LevelMath.Yaw(heading));
         float hx = size.X * 0.5f, hz = size.Z * 0.5f;
         b.AddPlane(w, size.Z, 1, 1, paint, MeshBuilder.At(new Vector3(hx, 0, 0)) * place);
         b.AddPlane(w, size.Z, 1, 1, paint, MeshBuilder.At(new Vector3(-hx, 0, 0)) * place);
@@ -569,7 +570,7 @@ public static class LevelBuilder
         float closed = bay.Entry == BayEntry.Forward ? hz : -hz;
         var b = new MeshBuilder();
         var white = Rgba.White;
-        float y = LevelSurface.PaintLift;
+        float y = SurfaceHeights.PaintLift;
         b.AddPlane(w, bay.Length + w, 1, 4, white, MeshBuilder.At(new Vector3(hx, y, 0)));
         b.AddPlane(w, bay.Length + w, 1, 4, white, MeshBuilder.At(new Vector3(-hx, y, 0)));
         b.AddPlane(bay.Width + w, w * 2.5f, 2, 1, white, MeshBuilder.At(new Vector3(0, y, closed - MathF.Sign(closed) * w * 0.75f)));
@@ -620,13 +621,4 @@ public static class LevelBuilder
                 Place(e, o.Position, o.Heading);
         SetGuide(built, layout);
     }
-}
-
-/// <summary>
-/// How far above its collider a surface is drawn (a road's picture sits a few centimetres up, so that
-/// crossing roads never flicker through each other): what is shown lying on it, a soft shadow, goes that much higher.
-/// </summary>
-public sealed class DrawnAbove : Component
-{
-    public float Metres;
 }

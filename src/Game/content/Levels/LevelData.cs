@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Levels;
@@ -8,13 +9,7 @@ namespace ParkDrive.Game.Content.Levels;
 
 public enum LevelKind { Driving, Parking }
 
-public enum GroundStyle { Grass, Asphalt, Concrete, Rock, Dirt, Sand }
-
-public enum RoadSurface { Asphalt, Concrete, Dirt }
-
 public enum RoadEdge { None, Kerb, Rail }
-
-public enum ObstacleType { Cone, Barrier, Wall, ParkedCar, Block }
 
 public enum FailZoneType { Water, Cliff, Instant }
 
@@ -22,12 +17,6 @@ public enum BayEntry { Forward, Reverse }
 
 /// <summary>The edge of the bay a bay-relative obstacle stands beyond, seen by a vehicle parked in it.</summary>
 public enum BaySide { Left, Right, Front, Back }
-
-public enum SceneryType
-{
-    Tree, Pine, Bush, House, Barn, Building, Windmill, Cloud, Water, Boat, Bird, Lamp,
-    Stand, Floodlight, Fence, Rock, RockWall, Field, Hedge, Marking,
-}
 
 /// <summary>
 /// A point of a level. <see cref="Y"/> is null when the file gave only [x, z]: the point then

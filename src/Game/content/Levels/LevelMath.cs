@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.World;
 
 namespace ParkDrive.Game.Content.Levels;
 
@@ -49,11 +50,7 @@ public static class LevelMath
 
     public static Vector2 XZ(Vector3 v) => new(v.X, v.Z);
 
-    public static float SmoothStep(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
+    public static float SmoothStep(float t) => SurfaceNoise.SmoothStep(t);
 
     /// <summary>Distance from p to the segment a-b, with the parameter of the nearest point.</summary>
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b, out float t)

@@ -1,3 +1,4 @@
+using ParkDrive.Game.Content.World;
 using ParkDrive.Game.Data;
 using System.Numerics;
 using System.Text;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.World;
 
 namespace ParkDrive.Game.Content.Levels;
 
@@ -12,12 +13,6 @@ public sealed class LevelSurface
 {
     /// <summary>How far the ground lies below a road, so the two never flicker through each other.</summary>
     public const float GroundBelowRoad = 0.06f;
-
-    /// <summary>
-    /// Paint (bay lines, the finish strip) lies this far above the road it is on, over the few
-    /// centimetres each road's picture is lifted by so that crossing roads never flicker.
-    /// </summary>
-    public const float PaintLift = 0.09f;
 
     /// <summary>Height of a sidewalk's top above its road.</summary>
     public const float KerbHeight = 0.15f;
@@ -120,7 +115,7 @@ public sealed class LevelSurface
             if (d >= hill.Radius) continue;
             float k = 0.5f * (1f + MathF.Cos(MathF.PI * d / hill.Radius));
             // A little roughness so hills do not look turned on a lathe.
-            float rough = 1f + 0.18f * (Noise(x / 17f, z / 17f) - 0.5f) + 0.08f * (Noise(x / 5f + 31f, z / 5f) - 0.5f);
+            float rough = 1f + 0.18f * (SurfaceNoise.Noise(x / 17f, z / 17f) - 0.5f) + 0.08f * (SurfaceNoise.Noise(x / 5f + 31f, z / 5f) - 0.5f);
             h += hill.Height * k * rough;
         }
         return h;
@@ -259,26 +254,6 @@ public sealed class LevelSurface
         foreach (var c in box.Corners()) lowest = MathF.Min(lowest, NaturalGround(c.X, c.Y));
         lowest = MathF.Min(lowest, NaturalGround(box.Center.X, box.Center.Y));
         return new WaterBed(box, lowest - 0.35f);
-    }
-
-    /// <summary>Smooth value noise in [0, 1], the same everywhere for the same point.</summary>
-    internal static float Noise(float x, float z)
-    {
-        int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
-        float tx = LevelMath.SmoothStep(x - x0), tz = LevelMath.SmoothStep(z - z0);
-        float a = Hash(x0, z0), b = Hash(x0 + 1, z0), c = Hash(x0, z0 + 1), d = Hash(x0 + 1, z0 + 1);
-        return a + (b - a) * tx + (c - a) * tz + (a - b - c + d) * tx * tz;
-    }
-
-    internal static float Hash(int x, int y, int seed = 0)
-    {
-        unchecked
-        {
-            uint h = (uint)x * 374761393u + (uint)y * 668265263u + (uint)seed * 2246822519u;
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / 16777216f;
-        }
     }
 
     private sealed class RoadSegment

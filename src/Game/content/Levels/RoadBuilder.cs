@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Game.Content.Maps;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Levels;

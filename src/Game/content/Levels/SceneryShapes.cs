@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.World;
 
 namespace ParkDrive.Game.Content.Levels;
 

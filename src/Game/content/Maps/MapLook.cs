@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;
@@ -99,21 +100,21 @@ public sealed class MapLook
         if (!world.RayCast(from, -Vector3.UnitY, ShadowReach, out var hit)) return null;
         if (hit.Collider.AttachedBody is { } body
             && !world.RayCast(from, -Vector3.UnitY, ShadowReach, out hit, new QueryFilter { IgnoreBody = body })) return null;
-        return hit.Point.Y + (hit.Collider.Entity.Get<Levels.DrawnAbove>()?.Metres ?? 0f);
+        return hit.Point.Y + (hit.Collider.Entity.Get<DrawnAbove>()?.Metres ?? 0f);
     }
 
     /// <summary>How far below a vehicle its shadow looks for the ground.</summary>
     private const float ShadowReach = 60f;
 
     /// <summary>The colour of a ground style on this map.</summary>
-    public Rgba GroundColor(Levels.GroundStyle style) => style switch
+    public Rgba GroundColor(GroundStyle style) => style switch
     {
-        Levels.GroundStyle.Grass => Grass,
-        Levels.GroundStyle.Asphalt => Asphalt,
-        Levels.GroundStyle.Concrete => Concrete,
-        Levels.GroundStyle.Rock => Rock,
-        Levels.GroundStyle.Dirt => Dirt,
-        Levels.GroundStyle.Sand => Sand,
+        GroundStyle.Grass => Grass,
+        GroundStyle.Asphalt => Asphalt,
+        GroundStyle.Concrete => Concrete,
+        GroundStyle.Rock => Rock,
+        GroundStyle.Dirt => Dirt,
+        GroundStyle.Sand => Sand,
         _ => Grass,
     };
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Maps;
@@ -54,11 +54,11 @@ public sealed class MapMaterials
     public Material Rotor { get; }
 
     /// <summary>The surface material of a road.</summary>
-    public Material RoadSurfaceFor(RoadData road) => road.Surface switch
+    public Material RoadSurfaceFor(RoadSurface surface, bool lines) => surface switch
     {
         RoadSurface.Concrete => Concrete,
         RoadSurface.Dirt => DirtRoad,
-        _ => road.Lines ? RoadLined : Asphalt,
+        _ => lines ? RoadLined : Asphalt,
     };
 
     /// <summary>A material of its own for a bay's marking, so turning it green turns nothing else.</summary>
@@ -111,7 +111,7 @@ public static class MapTextures
             {
                 float coarse = Tiled(x, y, size, 32, seed);
                 float mid = Tiled(x, y, size, 8, seed + 3);
-                float fine = LevelSurface.Hash(x, y, seed + 7);
+                float fine = SurfaceNoise.Hash(x, y, seed + 7);
                 float k = 0.80f + coarse * 0.10f + mid * 0.07f + fine * 0.06f;
                 Put(t, x, y, new Rgba(k, k, k));
             }
@@ -128,7 +128,7 @@ public static class MapTextures
             for (int x = 0; x < size; x++)
             {
                 bool joint = x % slab < 2 || y % slab < 2;
-                float tone = 0.9f + 0.08f * LevelSurface.Hash(x / slab, y / slab, 4) + 0.04f * LevelSurface.Hash(x, y, 5);
+                float tone = 0.9f + 0.08f * SurfaceNoise.Hash(x / slab, y / slab, 4) + 0.04f * SurfaceNoise.Hash(x, y, 5);
                 float k = joint ? 0.62f : tone;
                 Put(t, x, y, new Rgba(k, k, k));
             }
@@ -143,7 +143,7 @@ public static class MapTextures
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float wall = 0.92f + 0.06f * LevelSurface.Hash(x, y, 21);
+                float wall = 0.92f + 0.06f * SurfaceNoise.Hash(x, y, 21);
                 Put(t, x, y, new Rgba(wall, wall, wall));
             }
         int x0 = size * 22 / 100, x1 = size * 78 / 100, y0 = size * 20 / 100, y1 = size * 72 / 100;
@@ -189,8 +189,8 @@ public static class MapTextures
         int across = Math.Max(1, size / cell);
         float fx = x / (float)cell, fy = y / (float)cell;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float tx = LevelMath.SmoothStep(fx - x0), ty = LevelMath.SmoothStep(fy - y0);
-        float C(int cx, int cy) => LevelSurface.Hash(((cx % across) + across) % across, ((cy % across) + across) % across, seed);
+        float tx = SurfaceNoise.SmoothStep(fx - x0), ty = SurfaceNoise.SmoothStep(fy - y0);
+        float C(int cx, int cy) => SurfaceNoise.Hash(((cx % across) + across) % across, ((cy % across) + across) % across, seed);
         float a = C(x0, y0), b = C(x0 + 1, y0), c = C(x0, y0 + 1), d = C(x0 + 1, y0 + 1);
         return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
     }

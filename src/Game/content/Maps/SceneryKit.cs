@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Maps;
@@ -385,12 +385,12 @@ public static class SceneryKit
                 float px = (fx - 0.5f) * s.X;
                 // The top is ragged; the ends taper into the ground.
                 float end = MathF.Min(1f, MathF.Min(fx, 1f - fx) * 6f);
-                float top = s.Y * (0.7f + 0.3f * LevelSurface.Noise(px / 4f, 3.3f)) * (0.35f + 0.65f * end);
+                float top = s.Y * (0.7f + 0.3f * SurfaceNoise.Noise(px / 4f, 3.3f)) * (0.35f + 0.65f * end);
                 float py = fy * top;
-                float bulge = LevelSurface.Noise(px / 3.1f, py / 2.7f) * 0.7f + LevelSurface.Noise(px / 1.3f + 7f, py / 1.1f) * 0.3f;
+                float bulge = SurfaceNoise.Noise(px / 3.1f, py / 2.7f) * 0.7f + SurfaceNoise.Noise(px / 1.3f + 7f, py / 1.1f) * 0.3f;
                 float pz = -hz + s.Z * (0.25f + 0.75f * bulge) * (1f - 0.5f * fy * fy);
                 front[y * (nx + 1) + x] = new Vector3(px, py, pz);
-                colors[y * (nx + 1) + x] = rock.Scaled(0.78f + 0.4f * LevelSurface.Hash(x, y, 17) * (0.6f + 0.4f * fy));
+                colors[y * (nx + 1) + x] = rock.Scaled(0.78f + 0.4f * SurfaceNoise.Hash(x, y, 17) * (0.6f + 0.4f * fy));
             }
         var b = new MeshBuilder();
         for (int y = 0; y < ny; y++)
@@ -606,7 +606,7 @@ public static class SceneryKit
         Shapes.Quad(checker, new Vector3(-half, 5.0f, -0.27f), new Vector3(half, 5.0f, -0.27f), new Vector3(half, 6.35f, -0.27f), new Vector3(-half, 6.35f, -0.27f), -Vector3.UnitZ, Rgba.White);
         checker.AddBoxAt(new Vector3(0, 5.67f, 0), new Vector3(2f * half, 1.35f, 0.5f), new Rgba(0.1f, 0.1f, 0.1f));
         var strip = new MeshBuilder();
-        float y = LevelSurface.PaintLift;
+        float y = SurfaceHeights.PaintLift;
         var p = new[] { new Vector3(-width * 0.5f, y, -0.9f), new Vector3(width * 0.5f, y, -0.9f), new Vector3(width * 0.5f, y, 0.9f), new Vector3(-width * 0.5f, y, 0.9f) };
         var stripMesh = new Mesh("Finish strip", p, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
             [new(0, 0), new(width / 1.8f * 2f, 0), new(width / 1.8f * 2f, 2f), new(0, 2f)], null, [0, 2, 1, 0, 3, 2]);

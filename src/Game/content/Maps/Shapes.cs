@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Maps;
@@ -109,7 +110,7 @@ public static class Shapes
         {
             var v = p[i];
             // Points at one place (the seam) move together, so the lumps come from the position.
-            float k = 0.9f + 0.2f * Levels.LevelSurface.Noise(v.X * 2.3f + seed * 1.3f, v.Z * 2.3f + v.Y * 1.9f + seed);
+            float k = 0.9f + 0.2f * SurfaceNoise.Noise(v.X * 2.3f + seed * 1.3f, v.Z * 2.3f + v.Y * 1.9f + seed);
             p[i] = center + v * k * radii;
             n[i] = Vector3.Normalize(n[i] / radii);
         }
@@ -146,7 +147,7 @@ public static class Shapes
         for (int i = 0; i < p.Length; i++)
         {
             var v = p[i];
-            float n = Levels.LevelSurface.Noise(v.X * 3.1f + seed * 1.7f, v.Z * 3.1f + v.Y * 2.3f + seed);
+            float n = SurfaceNoise.Noise(v.X * 3.1f + seed * 1.7f, v.Z * 3.1f + v.Y * 2.3f + seed);
             float k = 0.78f + 0.42f * n;
             var s = v * k;
             if (s.Y < -0.3f) s.Y = -0.3f;   // a flat underside to sit on the ground
@@ -154,7 +155,7 @@ public static class Shapes
         }
         var colors = new Rgba[p.Length];
         for (int i = 0; i < colors.Length; i++)
-            colors[i] = color.Scaled(0.85f + 0.3f * Levels.LevelSurface.Hash(i, seed, 3));
+            colors[i] = color.Scaled(0.85f + 0.3f * SurfaceNoise.Hash(i, seed, 3));
         var m = new Mesh("Boulder", p, null, sphere.Uvs, colors, sphere.Indices);
         return FlatShaded(m);
     }
