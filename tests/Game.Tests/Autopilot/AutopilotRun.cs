@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using ParkDrive.Game.Content;
 using ParkDrive.Game.Content.Autopilot;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Content.Vehicles;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using ParkDrive.Game.Content;
 using ParkDrive.Game.Content.Autopilot;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Content.Vehicles;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;

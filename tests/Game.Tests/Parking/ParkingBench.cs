@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkDrive.Game.Content;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Content.Vehicles;

@@ -1,3 +1,4 @@
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Core;

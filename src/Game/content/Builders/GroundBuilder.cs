@@ -1,9 +1,10 @@
 using System.Numerics;
+using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Maps;
 using ParkDrive.Game.Content.World;
 using ParkDrive.Platform.Rendering;
 
-namespace ParkDrive.Game.Content.Levels;
+namespace ParkDrive.Game.Content.Builders;
 
 /// <summary>
 /// The ground of a level from a grid of heights of its <see cref="LevelSurface"/>, coloured by the

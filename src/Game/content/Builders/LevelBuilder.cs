@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
+using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Maps;
 using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;
 
-namespace ParkDrive.Game.Content.Levels;
+namespace ParkDrive.Game.Content.Builders;
 
 /// <summary>
 /// Builds a level under a parent entity: ground and roads as meshes with their colliders, ramps,

@@ -1,10 +1,11 @@
 using System.Numerics;
+using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Maps;
 using ParkDrive.Game.Content.World;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Rendering;
 
-namespace ParkDrive.Game.Content.Levels;
+namespace ParkDrive.Game.Content.Builders;
 
 /// <summary>A checkpoint's trigger volume ("Checkpoint1") and the place a respawn puts the vehicle ("Checkpoint1/SpawnPoint").</summary>
 public sealed record BuiltCheckpoint(int Number, Entity Trigger, Entity SpawnPoint);
