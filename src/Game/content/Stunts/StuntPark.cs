@@ -1,6 +1,8 @@
 using System.Numerics;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Maps;
+using ParkDrive.Game.Content.World;
 using ParkDrive.Game.Stunts;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
@@ -112,7 +114,7 @@ public static class StuntPark
         // Distance marks beyond the big ramp's lip, drawn on the lot.
         var lip = new Vector3(BigRamp.Position.X, 0f, BigRamp.Position.Z + BigRamp.Size.Z * 0.5f);
         var marks = new Entity("DistanceMarks", pieces) { LocalPosition = lip };
-        Show(marks, StuntPieces.DistanceMarks(BigRamp.Size.X, 5f, 40f, 25f, RoadBuilder.LiftOf(0) + LevelSurface.PaintLift), painted, shadows: false);
+        Show(marks, StuntPieces.DistanceMarks(BigRamp.Size.X, 5f, 40f, 25f, RoadBuilder.LiftOf(0) + SurfaceHeights.PaintLift), painted, shadows: false);
 
         // Tyre walls along the gap and around the outside of the turns.
         var tyres = new MeshBuilder();
