@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Parking;
 using ParkDrive.Platform;
