@@ -339,6 +339,55 @@ public static class SynthClips
         return b.Echo(beat * 0.75f, 0.3f, 0.35f).HighPass(30f).Normalize(0.8f).ToClip("MusicMountain");
     });
 
+    private static readonly Lazy<AudioClip> longJump = Make(() =>
+    {
+        // A rushing whoosh, a brass fanfare on top and the crowd roaring under it.
+        var b = new SynthBuffer(2.2f, noiseSeed: 66);
+        b.Noise(0, 0.35f, new Envelope(0.3f, 0.25f, 0f, 0.2f), 0.7f, lowPass: 500f, highPass: 150f, lowPassEnd: 6000f);
+        int[] fanfare = [67, 72, 76, 79];
+        for (int i = 0; i < fanfare.Length; i++) b.Note(0.25f + i * 0.11f, 0.18f, fanfare[i], Instrument.Brass, 0.28f);
+        b.Chord(0.7f, 0.9f, [72, 76, 79, 84], Instrument.Brass, 0.2f);
+        b.Noise(0.35f, 1.2f, new Envelope(0.25f, 0.4f, 0.5f, 0.5f), 0.35f, lowPass: 2200f, highPass: 500f);
+        b.Crash(0.7f, 0.25f);
+        return b.FadeOut(0.4f).Normalize(0.85f).ToClip("LongJump");
+    });
+
+    private static readonly Lazy<AudioClip> musicStunt = Make(() =>
+    {
+        const float bpm = 150f; float beat = 60f / bpm;
+        var b = new SynthBuffer(8 * 4 * beat, wrap: true, noiseSeed: 77);
+        int[] roots = [45, 45, 41, 43, 45, 45, 48, 43];
+        N[][] tune =
+        [
+            [new(0, 0.5f, 76), new(0.5f, 0.5f, 76), new(1, 1, 79), new(2, 0.5f, 76), new(2.5f, 1.5f, 74)],
+            [new(0, 1, 72), new(1, 1, 74), new(2, 2, 76)],
+            [new(0, 0.5f, 77), new(0.5f, 0.5f, 77), new(1, 1, 81), new(2, 2, 79)],
+            [new(0, 1, 79), new(1, 1, 77), new(2, 2, 74)],
+            [new(0, 0.5f, 76), new(0.5f, 0.5f, 76), new(1, 1, 79), new(2, 0.5f, 81), new(2.5f, 1.5f, 84)],
+            [new(0, 2, 83), new(2, 2, 79)],
+            [new(0, 1, 84), new(1, 1, 83), new(2, 1, 81), new(3, 1, 79)],
+            [new(0, 4, 81)],
+        ];
+        for (int bar = 0; bar < 8; bar++)
+        {
+            float t0 = bar * 4 * beat;
+            int r = roots[bar];
+            for (int e = 0; e < 8; e++)
+            {
+                b.Note(t0 + e * 0.5f * beat, 0.4f * beat, r + 12, Instrument.Distorted, e % 2 == 0 ? 0.2f : 0.15f);
+                b.Note(t0 + e * 0.5f * beat, 0.4f * beat, r + 19, Instrument.Distorted, 0.08f);
+                b.Note(t0 + e * 0.5f * beat, 0.42f * beat, r, Instrument.Bass, 0.3f);
+            }
+            Melody(b, beat, bar, tune[bar], Instrument.Brass, 0.15f);
+            for (int k = 0; k < 4; k++) b.Kick(t0 + k * beat, 0.6f);
+            b.Kick(t0 + 2.5f * beat, 0.4f);
+            b.Snare(t0 + beat, 0.42f).Snare(t0 + 3 * beat, 0.42f);
+            for (int h = 0; h < 8; h++) b.HiHat(t0 + h * 0.5f * beat, h % 2 == 1 ? 0.1f : 0.07f);
+            if (bar % 4 == 0) b.Crash(t0, 0.22f);
+        }
+        return b.HighPass(35f).Normalize(0.8f).ToClip("MusicStunt");
+    });
+
     // ---------------------------------------------------------------- the library
 
     public static AudioClip Click => click.Value;
@@ -359,6 +408,8 @@ public static class SynthClips
     public static AudioClip MusicCity => musicCity.Value;
     public static AudioClip MusicStadium => musicStadium.Value;
     public static AudioClip MusicMountain => musicMountain.Value;
+    public static AudioClip MusicStunt => musicStunt.Value;
+    public static AudioClip LongJump => longJump.Value;
 
     /// <summary>
     /// Makes every stock clip on worker threads (the music takes a moment), so that a later first use
@@ -366,7 +417,7 @@ public static class SynthClips
     /// </summary>
     public static Task PreloadAsync()
     {
-        Lazy<AudioClip>[] all = [musicLanding, musicCountry, musicCity, musicStadium, musicMountain, victory, defeat, engineStart,
+        Lazy<AudioClip>[] all = [musicLanding, musicCountry, musicCity, musicStadium, musicMountain, musicStunt, longJump, victory, defeat, engineStart,
             click, close, start, coinTick, coinPickup, unlock, swoosh, thump, beep];
         return Task.WhenAll(all.Select(l => Task.Run(() => l.Value)).Append(Task.Run(() => EngineVoice.IdleLoop)));
     }
@@ -375,6 +426,6 @@ public static class SynthClips
     public static IReadOnlyList<AudioClip> All => new[]
     {
         Click, Close, Start, CoinTick, CoinPickup, UnlockJingle, PanelSwoosh, CollisionThump, Beep, EngineLoop, EngineStart,
-        Victory, Defeat, MusicLanding, MusicCountry, MusicCity, MusicStadium, MusicMountain,
+        Victory, Defeat, MusicLanding, MusicCountry, MusicCity, MusicStadium, MusicMountain, MusicStunt, LongJump,
     };
 }

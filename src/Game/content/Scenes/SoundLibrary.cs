@@ -17,13 +17,13 @@ public static class SoundLibrary
         m.newtruckUnlockSound = SynthClips.UnlockJingle;
         m.panelMoveSound = SynthClips.PanelSwoosh;
         m.collisionSound = SynthClips.CollisionThump;
-        m.longJumpSound = SynthClips.PanelSwoosh;
+        m.longJumpSound = SynthClips.LongJump;
         m.landingScreenMusic = SynthClips.MusicLanding;
         m.firstThemeBGMusic = SynthClips.MusicCountry;
         m.cityBGMusic = SynthClips.MusicCity;
         m.stadiumBGMusic = SynthClips.MusicStadium;
         m.mountainBGMusic = SynthClips.MusicMountain;
-        m.openStuntBGMusic = SynthClips.MusicStadium;
+        m.openStuntBGMusic = SynthClips.MusicStunt;
         m.gameplayBGMusic = SynthClips.MusicCountry;
         m.defeatMusic = SynthClips.Defeat;
         m.victoryMusic = SynthClips.Victory;
