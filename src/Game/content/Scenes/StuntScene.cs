@@ -83,12 +83,12 @@ public static class StuntScene
         air.OutlineWidth = 5f;
         air.Entity.SetActive(false);
 
-        var panel = UiKit.Panel(hud.Canvas, "JumpPanel", UiAnchor.Top, new Vector2(0, 140), new Vector2(820, 250), UiKit.Navy.WithAlpha(0.88f)).Entity;
-        var title = UiKit.Label(panel, "Title", "JUMP", UiAnchor.Top, new Vector2(0, 14), new Vector2(780, 100), 84f, UiKit.Orange);
+        var panel = UiKit.Panel(hud.Canvas, "JumpPanel", UiAnchor.Top, new Vector2(0, 130), new Vector2(720, 210), UiKit.Navy.WithAlpha(0.85f)).Entity;
+        var title = UiKit.Label(panel, "Title", "JUMP", UiAnchor.Top, new Vector2(0, 10), new Vector2(680, 86), 74f, UiKit.Orange);
         title.Outline = UiKit.Navy;
         title.OutlineWidth = 6f;
-        var figures = UiKit.Label(panel, "Figures", "", UiAnchor.Center, new Vector2(0, 24), new Vector2(780, 80), 60f, UiKit.Paper);
-        var newBest = UiKit.Label(panel, "Best", "NEW BEST!", UiAnchor.Bottom, new Vector2(0, -12), new Vector2(600, 56), 42f, UiKit.Green);
+        var figures = UiKit.Label(panel, "Figures", "", UiAnchor.Center, new Vector2(0, 18), new Vector2(680, 70), 54f, UiKit.Paper);
+        var newBest = UiKit.Label(panel, "Best", "NEW BEST!", UiAnchor.Bottom, new Vector2(0, -8), new Vector2(600, 46), 38f, UiKit.Green);
 
         return new Entity("StuntTracker").Add(new StuntTracker
         {

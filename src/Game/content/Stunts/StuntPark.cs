@@ -36,10 +36,10 @@ public static class StuntPark
     /// <summary>The park takes the bright summer look of the country map.</summary>
     public const int LookOfMap = 0;
 
-    public static readonly Placement Start = new(new LevelPoint(0f, null, -70f), 0f);
+    public static readonly Placement Start = new(new LevelPoint(0f, null, -88f), 0f);
 
-    /// <summary>The big ramp: 8 m wide, rising 2.2 m over 8 m (15 degrees), its lip at z = 24.</summary>
-    public static readonly RampData BigRamp = new(new LevelPoint(0f, null, 20f), 0f, new Vector3(8f, 2.2f, 8f));
+    /// <summary>The big ramp: 8 m wide, rising 2.6 m over 8.5 m (17 degrees), its lip at z = 24.</summary>
+    public static readonly RampData BigRamp = new(new LevelPoint(0f, null, 19.75f), 0f, new Vector3(8f, 2.6f, 8.5f));
 
     /// <summary>The gap jump: a take-off and a landing ramp 18 m apart, parked cars in between.</summary>
     public static readonly RampData GapTakeOff = new(new LevelPoint(70f, null, 0f), 0f, new Vector3(10f, 3f, 10f));
@@ -183,7 +183,7 @@ public static class StuntPark
         var roads = new List<RoadData>
         {
             // The central lot: the run-up, the big ramp and its landing, the slalom and small ramps.
-            Lot([P(0f, -95f), P(0f, 128f)], 58f),
+            Lot([P(0f, -100f), P(0f, 128f)], 58f),
             // The gap jump's lane.
             Lot([P(70f, -100f), P(70f, 95f)], 16f),
             // The apron in front of the half-pipe.
@@ -191,8 +191,8 @@ public static class StuntPark
             // The oval's straights.
             new([P(21f, OvalSouth), P(21f, OvalNorth)], 14f, RoadSurface.Asphalt, true, RoadEdge.None, 0f, false),
             new([P(-21f, OvalNorth), P(-21f, OvalSouth)], 14f, RoadSurface.Asphalt, true, RoadEdge.None, 0f, false),
-            // A road from the central lot up to the oval.
-            new([P(0f, 128f), P(0f, 140f), P(21f, 160f), P(21f, OvalSouth - 1f)], 12f, RoadSurface.Asphalt, true, RoadEdge.None, 0f, false),
+            // A road from the central lot round the south turn to the middle of the oval's east straight.
+            new([P(8f, 127f), P(30f, 142f), P(45f, 158f), P(45f, 192f), P(27f, 204f)], 12f, RoadSurface.Asphalt, true, RoadEdge.None, 0f, false),
         };
 
         var cone = new Vector3(0.4f, 0.75f, 0.4f);

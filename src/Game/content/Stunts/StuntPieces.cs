@@ -18,6 +18,9 @@ internal static class StuntPieces
     public static readonly Rgba Coping = new(0.98f, 0.62f, 0.10f);
     public static readonly Rgba Blue = new(0.16f, 0.38f, 0.78f);
 
+    /// <summary>The colours of the boards round the outside of the banked turns.</summary>
+    private static readonly Rgba[] Boards = [new(0.86f, 0.14f, 0.12f), new(0.98f, 0.80f, 0.12f), new(0.16f, 0.38f, 0.78f), new(0.95f, 0.95f, 0.93f), new(0.20f, 0.62f, 0.30f)];
+
     /// <summary>
     /// A banked turn around its centre (the frame's origin): an arc of road from angle
     /// <paramref name="from"/> to <paramref name="to"/> (degrees: 0 points along +X, 90 along +Z),
@@ -60,11 +63,17 @@ internal static class StuntPieces
             // The outside wall, down to the ground, and a low barrier on top of it.
             var top0 = At(a0, outer); var top1 = At(a1, outer);
             var out0 = Vector3.Normalize(top0 with { Y = 0 });
+            // Outside, boards in the park's colours along the top of the wall.
             if (top0.Y > 0.02f || top1.Y > 0.02f)
-                s.Quad(top0 with { Y = 0 }, top1 with { Y = 0 }, top1, top0, ConcreteDark, out0);
+            {
+                var board0 = top0 with { Y = MathF.Max(0f, top0.Y - 1.6f) };
+                var board1 = top1 with { Y = MathF.Max(0f, top1.Y - 1.6f) };
+                s.Quad(top0 with { Y = 0 }, top1 with { Y = 0 }, board1, board0, Concrete, out0);
+                s.Quad(board0, board1, top1, top0, Boards[(i / 2) % Boards.Length], out0, solid: false);
+            }
             var up = new Vector3(0, 0.9f, 0);
             s.Quad(top0, top1, top1 + up, top0 + up, i % 2 == 0 ? Blue : KerbWhite, -out0);
-            s.Quad(top0, top1, top1 + up, top0 + up, ConcreteDark, out0, solid: false);
+            s.Quad(top0, top1, top1 + up, top0 + up, i % 2 == 0 ? Blue : KerbWhite, out0, solid: false);
         }
         return s;
     }
