@@ -1,14 +1,16 @@
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Garage;
+using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 
 namespace ParkDrive.Game.Ads;
 
 /// <summary>
 /// Pays a watched rewarded advert to the screen that started it, by the wrapper's
-/// <see cref="AdsManager.comesFrom"/>: 0 respawn (nothing), 1 the main menu's free coins,
-/// 2 the win panel's double reward (its coins are in the rules file), 3 the shop's coins. The target is looked up
-/// in the scene that is showing; when it is not there (the player has moved on) nothing is paid.
-/// A screen whose grant is not in this build yet gets a log line and nothing else.
+/// <see cref="AdsManager.comesFrom"/>: 0 respawn (nothing), 1 the main menu's free coins on the
+/// ladder of the rules file, 2 the win panel's double reward, 3 the store's offer. The target is
+/// looked up in the scene that is showing; when the player has left it before the reward arrived,
+/// nothing is paid (and the ladder stays where it is), with a log line.
 /// </summary>
 public static class RewardedGrants
 {
@@ -17,28 +19,29 @@ public static class RewardedGrants
         switch (wrapper.comesFrom)
         {
             case 3:
-                Log.Line("Rewarded grant for the shop (origin 3) is not in this build yet; nothing paid");
+                var shop = Entity.FindFirst<ShopController>();
+                if (shop == null) Left(3, "the store");
+                else shop.GrantCoins(GameRules.Current.Shop.WatchAdCash);
                 break;
             case 2:
                 var level = Entity.FindFirst<GameManager>();
-                if (level != null) GrantDoubleReward(level);
+                if (level == null) Left(2, "the level's win panel");
+                else level.GrantDoubleReward();
                 break;
             case 1:
-                Log.Line("Rewarded grant for the main menu's free coins (origin 1) is not in this build yet; nothing paid");
+                var menu = Entity.FindFirst<MainUtility>();
+                if (menu == null)
+                {
+                    Left(1, "the main menu");
+                    break;
+                }
+                int counter = Math.Max(wrapper.freeCoinsAdCounter, 1);
+                menu.GrantFreeCoinsByAd(GameRules.Current.FreeCoins.PayoutFor(counter), counter);
+                if (counter < int.MaxValue) wrapper.freeCoinsAdCounter = counter + 1;
                 break;
         }
     }
 
-    /// <summary>
-    /// The win panel's double reward: the bonus line counts 0 to the reward after 1 s, the total line
-    /// counts 0 to the new balance after 2 s (both 1 s long), and the balance grows by the reward at
-    /// once, before the count-ups show it.
-    /// </summary>
-    public static void GrantDoubleReward(GameManager level)
-    {
-        int reward = GameRules.Current.Rewards.DoubleReward;
-        level.StartRoutine(level.ShowCounterNumbers(1.0f, 0f, reward, 1.0f, level.RaceBonusWinText));
-        int total = Wallet.Add(CoinBalance.Cash, reward);
-        level.StartRoutine(level.ShowCounterNumbers(2.0f, 0f, total, 1.0f, level.TotalWinText));
-    }
+    private static void Left(int origin, string screen) =>
+        Log.Line($"Rewarded advert (origin {origin}) paid out after {screen} was left; nothing paid");
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 
@@ -125,7 +126,7 @@ public class RingSport : Behaviour
         {
             if (!Wallet.Spend(CoinBalance.Parking, Price(r)))
             {
-                Shop?.SetActive(true);
+                ShopController.OpenForShortfall(CoinBalance.Parking, Price(r), Shop);
                 return;
             }
             if (ScoreText != null) ScoreText.Text = Wallet.Read(CoinBalance.Parking).ToString(CultureInfo.InvariantCulture);

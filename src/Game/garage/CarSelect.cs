@@ -135,7 +135,7 @@ public class CarSelect : Behaviour
         if (!SellsCars) return;
         if (!Wallet.Spend(CoinBalance.Cash, PriceOf(ID)))
         {
-            Shop?.SetActive(true);
+            ShopController.OpenForShortfall(CoinBalance.Cash, PriceOf(ID), Shop);
             return;
         }
         Prefs.SetInt(OwnedKey(ID), 3);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Rendering;
 using ParkDrive.Platform.UI;
@@ -58,7 +59,7 @@ public class ColorPicker : Behaviour
         {
             if (!Wallet.Spend(CoinBalance.Parking, Price(i)))
             {
-                watchAdPAnel?.SetActive(true);
+                ShopController.OpenForShortfall(CoinBalance.Parking, Price(i), watchAdPAnel);
                 return;
             }
             string balance = Wallet.Read(CoinBalance.Parking).ToString(CultureInfo.InvariantCulture);

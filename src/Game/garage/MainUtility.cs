@@ -44,8 +44,11 @@ public partial class MainUtility : Behaviour
         }
     }
 
-    protected override void OnStart() =>
+    protected override void OnStart()
+    {
         BalanceWidget.CountOn(this, coins_textMenu, ShowCounterNumbers(0.1f, 0, Wallet.Read(CoinBalance.Cash), 1.0f, coins_textMenu));
+        SetUpFreeCoins();
+    }
 
     protected override void OnRemove()
     {

@@ -23,6 +23,9 @@ public class DailyRewardView : Behaviour
     public UiText?[] dayAmounts = [];
     public UiColor claimedColor, todayColor, comingColor;
     public UiButton? claimButton;
+
+    /// <summary>The claim button's pulse, running only while there is something to claim.</summary>
+    public Component? claimPulse;
     public UiText? claimCaption;
     public UiText? statusText;
 
@@ -67,6 +70,7 @@ public class DailyRewardView : Behaviour
             Set(claimCaption, "CLAIMED");
         }
         if (claimButton != null) claimButton.Interactable = state.CanClaim;
+        if (claimPulse != null) claimPulse.Enabled = state.CanClaim;
         if (balanceText != null && !(BalanceWidget.Of(balanceText)?.IsHeld ?? false))
             balanceText.Text = Wallet.Read(CoinBalance.Cash).ToString(CultureInfo.InvariantCulture);
     }

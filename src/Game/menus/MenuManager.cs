@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Garage;
 using ParkDrive.Platform;
@@ -226,7 +227,11 @@ public class MenuManager : Behaviour
         SetActive(ExitPanel, false);
     }
 
-    public void EnableDailyReward() => SetActive(DailyRewardPanel, true);
+    /// <summary>Brings up the daily reward, when today's reward has not been claimed yet.</summary>
+    public void EnableDailyReward()
+    {
+        if (DailyRewardView.IsDueToday()) SetActive(DailyRewardPanel, true);
+    }
 
     public void SetTrue(Entity? targer) => SetActive(targer, true);
 
@@ -247,14 +252,12 @@ public class MenuManager : Behaviour
     /// <summary>The free-coins advert grant on this behaviour's labels: pays the amount and names the next step's payout.</summary>
     public void GrantFreeCoinsByAd(int amount, int adCounter)
     {
-        int next = adCounter <= 2 ? adCounter * 100 + 100 : adCounter * 100;
-        if (watchAdCoinsAmount != null) watchAdCoinsAmount.Text = "GET " + next + " free cash";
-        if (watchAdCoinsAmountGarage != null)
-            watchAdCoinsAmountGarage.Text = adCounter <= 2 ? "GET " + next + " Free coins" : "GET " + next + " free cash";
+        FreeCoinsOffer.Write(adCounter, watchAdCoinsAmount, watchAdCoinsAmountGarage);
         int old = Wallet.Read(CoinBalance.Cash);
-        int now = Wallet.Add(CoinBalance.Cash, amount);
-        StartRoutine(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText));
-        StartRoutine(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage));
+        int now = FreeCoinsOffer.Plus(old, amount);
+        BalanceWidget.CountOn(this, totalCoinsText, ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText));
+        BalanceWidget.CountOn(this, totalCoinsTextGarage, ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage));
+        Wallet.Add(CoinBalance.Cash, amount);
     }
 
     private static void SetActive(Entity? e, bool on)

@@ -35,7 +35,7 @@ public class GameRulesTests
     {
         using var rules = GameRules.Use(Changed(j => j["rewards"]!["doubleReward"] = 777));
         using var s = new DrivingScene(prefs: () => Prefs.SetInt(PrefKeys.TotalCoins, 1000));
-        ParkDrive.Game.Ads.RewardedGrants.GrantDoubleReward(s.Manager);
+        s.Manager.GrantDoubleReward();
         Assert.Equal(1777, s.Coins);
         s.RunSeconds(3.2f);
         Assert.Equal("777", s.WinTexts[1].Text);

@@ -1,8 +1,11 @@
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Selection;
+using ParkDrive.Game.Tests.Ads;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Hosting;
 using ParkDrive.Platform.Services.Review;
 using ParkDrive.Platform.Storage;
@@ -15,9 +18,20 @@ internal sealed class MenuFixture : IDisposable
     public HeadlessHost Host { get; }
     public HeadlessReviewBackend Review { get; } = new();
 
-    public MenuFixture(Action<PrefsStore>? prefs = null, bool nextLevel = false, bool nextMap = false, bool open = true)
+    /// <param name="ads">an advert service: the run then starts on the loading scene, which sets up the advert wrapper</param>
+    /// <param name="clock">the wall clock the daily reward reads (the system's when null)</param>
+    public MenuFixture(Action<PrefsStore>? prefs = null, bool nextLevel = false, bool nextMap = false, bool open = true,
+        FakeAdSdk? ads = null, TimeProvider? clock = null)
     {
         Host = new HeadlessHost();
+        if (clock is not null) Host.Engine.Module<WallClock>().Source = clock;
+        if (ads is not null)
+        {
+            // No promotion service: its requests fail at once.
+            File.WriteAllText(Path.Combine(Host.Engine.DataDirectory, AdsSettings.FileName),
+                System.Text.Json.JsonSerializer.Serialize(AdsWorld.Settings("http://127.0.0.1:9")));
+            AdvertSdk.Install(Host.Engine, ads);
+        }
         // Statics outlive scenes for the whole run; each test starts a run of its own.
         GameManager.IsNextLevelRequested = nextLevel;
         GameManager.IsNextMapRequested = nextMap;
@@ -25,6 +39,12 @@ internal sealed class MenuFixture : IDisposable
         GameSetup.Install(Host.Engine);
         Host.Engine.Module<ReviewService>().Backend = Review;
         prefs?.Invoke(Host.Engine.Prefs);
+        if (ads is not null)
+        {
+            Host.Open(0);
+            Host.Step();
+            ads.ReportInitialized();
+        }
         if (open) Host.Open(1);
     }
 

@@ -76,7 +76,7 @@ public class MenuNavigationTests
     }
 
     [Theory]
-    [InlineData("Canvas/MainMenu/Left/Store", "Store", "Canvas/Store/Window/Ok")]
+    [InlineData("Canvas/MainMenu/Left/Store", "Store", "Canvas/Store/Window/Close")]
     [InlineData("Canvas/MainMenu/TopBar/Settings", "Settings", "Canvas/Settings/Window/Close")]
     [InlineData("Canvas/MainMenu/TopBar/Profile", "UserProfile", "Canvas/UserProfile/Window/Close")]
     public void Each_dialog_opens_from_the_main_menu_and_closes_back_to_it(string open, string panel, string close)
@@ -96,7 +96,7 @@ public class MenuNavigationTests
     {
         using var f = OnMainMenu();
         f.RunUntilShown("DailyReward");
-        f.Host.Press("Canvas/DailyReward/Window/Ok");
+        f.Host.Press("Canvas/DailyReward/Window/Close");
         Assert.Equal("DailyRewardOut", f.Menu.dailRewardAnimator!.CurrentState);
         f.Host.RunSeconds(0.5f);
         Assert.False(f.Shows("DailyReward"));

@@ -7,7 +7,7 @@ using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Content.Menu;
 
-/// <summary>The menu's dialog windows: user profile, settings, store and daily reward.</summary>
+/// <summary>The menu's dialog windows: user profile and settings (the store and the daily reward have files of their own).</summary>
 internal static class DialogPanels
 {
     public static Entity Profile(Entity canvas, MenuParts parts)
@@ -100,63 +100,5 @@ internal static class DialogPanels
         var tag = UiKit.Box(button, "State", UiAnchor.Right, new Vector2(-18, -4), new Vector2(96, 52));
         tag.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = MenuLook.Deep.WithAlpha(0.6f), BlocksPointer = false });
         return UiKit.Label(tag, "Text", "ON", UiAnchor.Center, Vector2.Zero, new Vector2(90, 46), 30f, MenuLook.Gold);
-    }
-
-    public static Entity Store(Entity canvas, MenuParts parts)
-    {
-        var menu = parts.Menu;
-        var root = MenuLook.PanelRoot(canvas, "Store");
-        MenuLook.DimBackdrop(root);
-        var w = MenuLook.Window(root, new Vector2(1180, 760), "STORE");
-        MenuLook.CloseButton(w, menu.CloseStorePanel);
-        BalancePills.Pair(w, "Balances", UiAnchor.Top, new Vector2(0, 134));
-
-        string[] packs = ["1,000", "5,000", "12,000"];
-        for (int i = 0; i < packs.Length; i++)
-        {
-            var tile = UiKit.Box(w, "Pack" + (i + 1), UiAnchor.Top, new Vector2((i - 1) * 330, 252), new Vector2(290, 230));
-            tile.Add(new UiImage { Sprite = UiIcons.RoundedBox, Mode = UiImageMode.Sliced, Color = MenuLook.Band, BlocksPointer = false });
-            for (int c = 0; c <= i; c++)
-            {
-                var coin = UiKit.Box(tile, "Coin" + c, UiAnchor.Top, new Vector2((c - i * 0.5f) * 56, 26 + c * 6), new Vector2(96, 96));
-                coin.Add(new UiImage { Sprite = UiIcons.Coin, PreserveAspect = true, BlocksPointer = false });
-            }
-            UiKit.Label(tile, "Amount", packs[i] + " coins", UiAnchor.Top, new Vector2(0, 134), new Vector2(260, 50), 38f, MenuLook.Gold);
-            var soon = UiKit.Box(tile, "Soon", UiAnchor.Bottom, new Vector2(0, -14), new Vector2(150, 40));
-            soon.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, BlocksPointer = false });
-            UiKit.Label(soon, "Text", "SOON", UiAnchor.Center, Vector2.Zero, new Vector2(140, 36), 26f, UiColor.White);
-        }
-        MenuLook.Body(w, "Coming", "Coin packs and vehicle deals arrive in the store with the next update. Until then, earn coins by winning levels.",
-            UiAnchor.Top, new Vector2(0, 500), new Vector2(1000, 110), 36f, UiKit.Paper);
-        UiKit.Button(w, "Ok", "OK", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(340, 100), UiKit.Green, menu.CloseStorePanel, null, 50f);
-        parts.StoreAnimator = MenuLook.DialogStates(root, "StoreIn", "StoreOut");
-        return root;
-    }
-
-    public static Entity DailyReward(Entity canvas, MenuParts parts)
-    {
-        var menu = parts.Menu;
-        var root = MenuLook.PanelRoot(canvas, "DailyReward");
-        MenuLook.DimBackdrop(root);
-        var w = MenuLook.Window(root, new Vector2(1320, 680), "DAILY REWARD");
-        UiAnimator? anim = null;
-        void Close() => menu.StartRoutine(menu.CloseAfterShowPanel(parts.DailyRewardPanel, anim, "DailyRewardOut", 0.35f));
-        MenuLook.CloseButton(w, Close);
-
-        for (int d = 0; d < 7; d++)
-        {
-            var tile = UiKit.Box(w, "Day" + (d + 1), UiAnchor.Top, new Vector2((d - 3) * 170, 150), new Vector2(150, 200));
-            tile.Add(new UiImage { Sprite = UiIcons.RoundedBox, Mode = UiImageMode.Sliced, Color = d == 6 ? UiKit.Orange.WithAlpha(0.55f) : MenuLook.Band, BlocksPointer = false });
-            UiKit.Label(tile, "Day", "DAY " + (d + 1), UiAnchor.Top, new Vector2(0, 12), new Vector2(140, 40), 30f, MenuLook.Muted);
-            var coin = UiKit.Box(tile, "Coin", UiAnchor.Center, new Vector2(0, 4), new Vector2(74, 74));
-            coin.Add(new UiImage { Sprite = UiIcons.Coin, PreserveAspect = true, BlocksPointer = false });
-            UiKit.Label(tile, "Amount", "+" + (d + 1) * 100, UiAnchor.Bottom, new Vector2(0, -12), new Vector2(140, 40), 32f, MenuLook.Gold);
-        }
-        MenuLook.Body(w, "Coming", "Daily rewards start with the next update: come back every day to collect free coins, with a bigger prize on day 7.",
-            UiAnchor.Top, new Vector2(0, 380), new Vector2(1120, 110), 36f, UiKit.Paper);
-        UiKit.Button(w, "Ok", "OK", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(340, 100), UiKit.Green, Close, null, 50f);
-        anim = MenuLook.DialogStates(root, "DailyRewardIn", "DailyRewardOut");
-        parts.DailyRewardAnimator = anim;
-        return root;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
@@ -43,7 +44,7 @@ internal static class GaragePanels
 
         // The garage's watch-advert offer: shown by the advert wrapper once a rewarded advert is ready.
         var ad = UiKit.Button(side, "WatchAd", "", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(520, 110), UiKit.Green, null, UiIcons.Camera);
-        parts.GarageAdCaption = UiKit.Label(ad.Entity, "Caption", "GET 100 Free coins", UiAnchor.Center, new Vector2(40, -4), new Vector2(380, 70), 40f);
+        parts.GarageAdCaption = UiKit.Label(ad.Entity, "Caption", FreeCoinsOffer.Captions(0).Garage, UiAnchor.Center, new Vector2(40, -4), new Vector2(380, 70), 40f);
         ad.Entity.SetActive(false);
         parts.GarageWatchAd = ad.Entity;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Stock;
@@ -53,7 +54,7 @@ internal static class MainMenuPanels
 
         // ---- the watch-advert offer: shown by the advert wrapper once a rewarded advert is ready
         var ad = UiKit.Button(root, "WatchAd", "", UiAnchor.BottomRight, new Vector2(-40, -40), new Vector2(470, 120), UiKit.Green, null, UiIcons.Camera);
-        parts.MenuAdCaption = UiKit.Label(ad.Entity, "Caption", "GET 100 free cash", UiAnchor.Center, new Vector2(40, -4), new Vector2(340, 70), 40f);
+        parts.MenuAdCaption = UiKit.Label(ad.Entity, "Caption", FreeCoinsOffer.Captions(0).Menu, UiAnchor.Center, new Vector2(40, -4), new Vector2(340, 70), 40f);
         ad.Entity.SetActive(false);
         parts.MenuWatchAd = ad.Entity;
 

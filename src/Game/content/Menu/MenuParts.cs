@@ -19,7 +19,7 @@ internal sealed class MenuParts
     public UiAnimator? MainMenuAnimator, MapSelectionAnimator, LevelSelectionAnimator, TruckSelectionAnimator, StoreAnimator,
         SettingsAnimator, ProfileAnimator, DailyRewardAnimator;
     public UiText? MenuCoins, GarageCoins, MenuAdCaption, GarageAdCaption;
-    public Entity? MenuWatchAd, GarageWatchAd;
+    public Entity? MenuWatchAd, GarageWatchAd, ShopWatchAd;
 
     /// <summary>The car catalogue screen; built after the main menu, whose button opens it.</summary>
     public Garage.CarShowroom? CarCatalogue;

@@ -44,10 +44,13 @@ public static class MenuScene
         // The car catalogue sits under the store, which opens over it when coins are short.
         var catalogue = CataloguePanel.Build(canvas, showroom, parts);
         parts.CarCatalogue = catalogue.Showroom;
-        parts.StorePanel = DialogPanels.Store(canvas, parts);
+        var store = StoreScreen.Build(canvas, parts.Menu);
+        parts.StorePanel = store.Panel;
+        parts.StoreAnimator = store.Animator;
+        parts.ShopWatchAd = store.WatchAdOffer;
         parts.SettingsPanel = DialogPanels.Settings(canvas, parts);
         parts.UserProfilePanel = DialogPanels.Profile(canvas, parts);
-        parts.DailyRewardPanel = DialogPanels.DailyReward(canvas, parts);
+        parts.DailyRewardPanel = DailyRewardScreen.Build(canvas, parts);
         parts.VehicleNoticePanel = SelectionPanels.VehicleNotice(canvas, parts);
         parts.ExitPanel = MainMenuPanels.Exit(canvas, parts);
         parts.LoadingPanel = SelectionPanels.Loading(canvas, parts);
@@ -99,14 +102,22 @@ public static class MenuScene
         menu.watchAdCoinsAmount = parts.MenuAdCaption;
         menu.watchAdCoinsAmountGarage = parts.GarageAdCaption;
         managerRoot.Add(menu);
-        managerRoot.Add(new MainUtility
+        var utility = managerRoot.Add(new MainUtility
         {
             startingScore = StartingCoins,
             coins_textMenu = parts.MenuCoins,
+            AdMenuBtn = parts.MenuWatchAd,
+            ShopAdBtn = parts.ShopWatchAd,
+            AdGarageBtn = parts.GarageWatchAd,
+            totalCoinsGarage = parts.GarageCoins,
+            watchAdCoinsAmount = parts.MenuAdCaption,
+            watchAdCoinsAmountGarage = parts.GarageAdCaption,
             CarSelectOBJ = parts.TruckSelectionPanel,
             levelselectobj = parts.LevelSelectionPanel,
             car_details = catalogue.Details,
         });
+        parts.MenuWatchAd?.Get<UiButton>()?.OnClick.Add(utility.CallFreeCoins);
+        parts.GarageWatchAd?.Get<UiButton>()?.OnClick.Add(utility.CallFreeCoins);
 
         // Cross-promotion: a banner slot, and the promoted game's picture above the exit question.
         AdsSetup.AddExitPanelPicture(parts.ExitPanel!, UiAnchor.Center, new System.Numerics.Vector2(0, -390), new System.Numerics.Vector2(480, 270));

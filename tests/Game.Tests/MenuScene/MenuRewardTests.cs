@@ -1,0 +1,270 @@
+using Microsoft.Extensions.Time.Testing;
+using ParkDrive.Game.Ads;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Garage;
+using ParkDrive.Game.Menus;
+using ParkDrive.Game.Tests.Ads;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Tests.MenuScene;
+
+/// <summary>The menu's rewards with an advert wrapper: free coins, the store's offer and shortfalls, and the daily reward.</summary>
+public sealed class MenuRewardTests : IDisposable
+{
+    private const string MenuCash = "Canvas/MainMenu/TopBar/Balances/Cash/Amount";
+    private const string GarageCash = "Canvas/TruckSelection/Balances/Cash/Amount";
+    private const string StoreCash = "Canvas/Store/Window/Balances/Cash/Amount";
+
+    private readonly FakeAdSdk sdk = new();
+    private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 5, 4, 9, 30, 0, TimeSpan.Zero));
+    private MenuFixture f = null!;
+
+    private void Open(int cash = 1000, int parking = 0, Action<Platform.Storage.PrefsStore>? more = null)
+    {
+        f = new MenuFixture(MenuFixture.Returning(p =>
+        {
+            p.SetInt(PrefKeys.TotalCoins, cash);
+            p.SetInt(PrefKeys.Coins, parking);
+            more?.Invoke(p);
+        }), ads: sdk, clock: clock);
+        f.RunUntilShown("MainMenu");
+    }
+
+    public void Dispose() => f?.Dispose();
+
+    private AdsManager Ads => AdsManager.Instance!;
+    private MainUtility Utility => f.Host.Find("MenuManager").Get<MainUtility>()!;
+    private ShopController Shop => f.Host.Find("Canvas/Store").Get<ShopController>()!;
+    private string Text(string path) => f.Host.TextOf(path);
+
+    /// <summary>Watches a rewarded advert started by the button and lets the service pay it.</summary>
+    private void Watch(Action press)
+    {
+        sdk.RewardedReady = true;
+        press();
+        sdk.ReportReward();
+    }
+
+    private void CloseDailyReward()
+    {
+        f.Host.RunSeconds(2.1f);
+        if (f.Shows("DailyReward")) f.Host.Find("Canvas/DailyReward").Get<DailyRewardView>()!.Close();
+        f.Host.RunSeconds(0.5f);
+    }
+
+    [Fact]
+    public void Free_coins_climb_the_ladder_then_stay_on_its_last_step_and_every_caption_names_the_next_payout()
+    {
+        Open(cash: 1000);
+        CloseDailyReward();
+        Assert.Equal(("GET 100 free cash", "GET 100 Free coins"), (Text("Canvas/MainMenu/WatchAd/Caption"), Utility.watchAdCoinsAmountGarage!.Text));
+
+        var paid = new List<int>();
+        var captions = new List<(string, string)>();
+        for (int i = 0; i < 5; i++)
+        {
+            int before = Wallet.Read(CoinBalance.Cash);
+            Watch(Utility.CallFreeCoins);
+            paid.Add(Wallet.Read(CoinBalance.Cash) - before); // stored at once
+            captions.Add((Utility.watchAdCoinsAmount!.Text, Utility.watchAdCoinsAmountGarage!.Text));
+            f.Host.RunSeconds(2.2f);
+        }
+        Assert.Equal([100, 200, 300, 300, 300], paid);
+        Assert.Equal(600, paid.Take(3).Sum());
+        Assert.Equal(
+            [("GET 200 free cash", "GET 200 Free coins"), ("GET 300 free cash", "GET 300 Free coins"), ("GET 300 free cash", "GET 300 free cash"),
+             ("GET 300 free cash", "GET 300 free cash"), ("GET 300 free cash", "GET 300 free cash")],
+            captions);
+        Assert.Equal(6, Ads.freeCoinsAdCounter);
+        Assert.Equal(1, Ads.comesFrom);
+        Assert.Equal("2200", Text(MenuCash));
+
+        // A menu opened again later in the run names the ladder's next payout from the start.
+        f.Host.Open(1);
+        f.Host.RunSeconds(0.1f);
+        Assert.Equal("GET 300 free cash", Text("Canvas/MainMenu/WatchAd/Caption"));
+    }
+
+    [Fact]
+    public void A_grant_stores_the_cash_at_once_and_the_menu_and_garage_balances_count_up_from_the_old_one_with_the_counting_sound()
+    {
+        Open(cash: 4900);
+        CloseDailyReward();
+        f.Menu.OpenTruckSelection(); // the garage is the panel that shows; its balance counts too
+        f.RunUntilShown("TruckSelection");
+        Watch(Utility.CallFreeCoins);
+        Assert.Equal(5000, f.Prefs.GetInt(PrefKeys.TotalCoins));
+        f.Host.RunSeconds(0.45f);
+        Assert.Equal("4900", Text(GarageCash)); // the count starts after 0.5 s
+        var seen = new List<string>();
+        var sound = SoundManager.Instance!;
+        bool ticked = false;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.Step();
+            seen.Add(Text(GarageCash));
+            ticked |= sound.volumeSource!.Clip == sound.countingCoinSound;
+        }
+        Assert.Equal(["4900", "4955", "5000"], seen.Distinct());
+        Assert.Equal("5000", Text(MenuCash));
+        Assert.True(ticked);
+    }
+
+    [Fact]
+    public void Store_offer_shows_only_while_an_advert_is_ready_and_pays_its_cash_counting_the_store_balance()
+    {
+        Open(cash: 1000, parking: 75, more: p => p.SetInt(PrefKeys.CurLevel, 7));
+        CloseDailyReward();
+        f.Menu.OpenStore();
+        f.RunUntilShown("Store");
+        Assert.Equal("Level. 8", Text("Canvas/Store/Window/Level/Text"));
+        Assert.Equal(("1000", "75"), (Text(StoreCash), Text("Canvas/Store/Window/Balances/Parking/Amount")));
+        Assert.False(f.Shows("Store/Window/Offer/WatchAd"));
+        Assert.True(f.Shows("Store/Window/Offer/NoAdvert"));
+        var texts = f.Host.Find("Canvas/Store").GetAllInChildren<UiText>(includeInactive: true).Select(t => t.Text).ToList();
+        Assert.DoesNotContain(texts, t => t.Contains("soon", StringComparison.OrdinalIgnoreCase));
+
+        sdk.ReportRewardedLoaded();
+        f.Host.Step();
+        Assert.True(f.Shows("Store/Window/Offer/WatchAd"));
+        Assert.False(f.Shows("Store/Window/Offer/NoAdvert"));
+        Assert.Equal("WATCH AD  +100 cash", Text("Canvas/Store/Window/Offer/WatchAd/Caption"));
+
+        Watch(() => f.Host.Press("Canvas/Store/Window/Offer/WatchAd"));
+        Assert.Equal(3, Ads.comesFrom);
+        Assert.Equal(1100, Wallet.Read(CoinBalance.Cash));
+        f.Host.RunSeconds(0.45f);
+        Assert.Equal("1000", Text(StoreCash));
+        f.Host.RunSeconds(1.7f);
+        Assert.Equal("1100", Text(StoreCash));
+
+        sdk.ReportRewardedFailed();
+        Assert.False(f.Shows("Store/Window/Offer/WatchAd"));
+        Assert.False(f.Shows("MainMenu/WatchAd"));
+    }
+
+    [Fact]
+    public void A_reward_whose_screen_was_left_pays_nothing_and_says_so()
+    {
+        Open(cash: 1000);
+        CloseDailyReward();
+        // The store's offer is watched, but the store was closed before the reward arrived.
+        sdk.RewardedReady = true;
+        f.Menu.OpenStore();
+        f.RunUntilShown("Store");
+        Shop.WatchAdBtnCoins();
+        f.Menu.CloseStorePanel();
+        f.Host.RunSeconds(0.6f);
+        sdk.ReportReward();
+        // The free coins are watched, but the player went on to a level.
+        Utility.CallFreeCoins();
+        f.Host.Open(2);
+        f.Host.Step();
+        sdk.ReportReward();
+
+        Assert.Equal(1000, Wallet.Read(CoinBalance.Cash));
+        Assert.Equal(1, Ads.freeCoinsAdCounter);
+        Assert.Contains("Rewarded advert (origin 3) paid out after the store was left; nothing paid", f.Host.Engine.Log.Lines);
+        Assert.Contains("Rewarded advert (origin 1) paid out after the main menu was left; nothing paid", f.Host.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void A_purchase_short_of_coins_opens_the_store_over_its_screen_with_what_is_missing_and_closes_back_to_it()
+    {
+        Open(cash: 1000, parking: 640);
+        CloseDailyReward();
+        f.Menu.OpenTruckSelection();
+        f.RunUntilShown("TruckSelection");
+
+        Assert.True(ShopController.OpenForShortfall(CoinBalance.Parking, 900));
+        f.RunUntilShown("Store");
+        Assert.StartsWith("You need 260 more parking coins for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+        Assert.False(f.Shows("Store/Window/Note/Uses"));
+        Shop.Close();
+        f.Host.RunSeconds(0.6f);
+        Assert.False(f.Shows("Store"));
+        Assert.True(f.Shows("TruckSelection"));
+        Assert.False(f.Shows("MainMenu"));
+
+        ShopController.OpenForShortfall(CoinBalance.Cash, 1050);
+        f.RunUntilShown("Store");
+        Assert.StartsWith("You need 50 more cash for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+        Watch(Shop.WatchAdBtnCoins); // the offer makes up the difference
+        Assert.StartsWith("You have enough cash", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+
+        // Opened from the main menu, the store explains the balances and returns to the main menu.
+        Shop.Close();
+        f.Host.RunSeconds(0.6f);
+        f.Menu.CloseTruckSelPanel();
+        f.RunUntilShown("MainMenu");
+        f.Menu.OpenStore();
+        f.RunUntilShown("Store");
+        Assert.True(f.Shows("Store/Window/Note/Uses"));
+        Assert.False(f.Shows("Store/Window/Note/Shortfall"));
+        Shop.Close();
+        f.RunUntilShown("MainMenu");
+    }
+
+    [Fact]
+    public void The_catalogue_opens_the_store_over_itself_when_a_car_costs_more_than_the_cash()
+    {
+        Open(cash: 1000);
+        CloseDailyReward();
+        f.Host.Press("Canvas/MainMenu/Left/Cars");
+        f.RunUntilShown("CarCatalogue");
+        f.Host.RunSeconds(0.6f);
+        f.Host.Press("Canvas/CarCatalogue/Next"); // the second car costs 1200
+        f.Host.RunSeconds(0.3f);
+        f.Host.Press("Canvas/CarCatalogue/Details/Car/Buy");
+        f.RunUntilShown("Store");
+        Assert.StartsWith("You need 200 more cash for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+        Assert.Equal(1000, Wallet.Read(CoinBalance.Cash));
+        Shop.Close();
+        f.Host.RunSeconds(0.6f);
+        Assert.False(f.Shows("Store"));
+        Assert.True(f.Shows("CarCatalogue"));
+    }
+
+    [Fact]
+    public void A_menu_with_no_store_says_so_when_a_purchase_falls_short()
+    {
+        using var host = new Platform.Hosting.HeadlessHost();
+        host.Engine.Scenes.Add("Empty", _ => new Entity("Nothing"));
+        host.Open(0);
+        Assert.False(ShopController.OpenForShortfall(CoinBalance.Cash, 10));
+        Assert.Contains("No store in this scene to show a purchase of 10 cash that fell short", host.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void The_daily_reward_comes_up_by_itself_only_while_today_is_unclaimed_and_its_claim_counts_the_cash_up()
+    {
+        Open(cash: 1000);
+        f.RunUntilShown("DailyReward");
+        Assert.Equal("CLAIM 100", Text("Canvas/DailyReward/Window/Claim/Caption"));
+        Assert.True(f.Host.Find("Canvas/DailyReward/Window/Claim").Get<UiButton>()!.Interactable);
+
+        f.Host.Press("Canvas/DailyReward/Window/Claim");
+        Assert.Equal(1100, Wallet.Read(CoinBalance.Cash)); // stored at once
+        Assert.Equal("1000", Text("Canvas/DailyReward/Window/Balance/Amount"));
+        Assert.Equal("CLAIMED", Text("Canvas/DailyReward/Window/Claim/Caption"));
+        Assert.True(f.Shows("DailyReward/Window/Day1/Claimed"));
+        f.Host.RunSeconds(2.0f);
+        Assert.Equal("1100", Text("Canvas/DailyReward/Window/Balance/Amount"));
+        Assert.Equal("1100", Text(MenuCash));
+        f.Host.RunSeconds(1.0f);
+        Assert.False(f.Shows("DailyReward")); // closes by itself once the count has been seen
+
+        // The same day, the menu opens without it; the next day it is back with day 2.
+        f.Host.Open(1);
+        f.Host.RunSeconds(3f);
+        Assert.False(f.Shows("DailyReward"));
+        clock.Advance(TimeSpan.FromDays(1));
+        f.Host.Open(1);
+        f.RunUntilShown("DailyReward");
+        Assert.Equal("CLAIM 150", Text("Canvas/DailyReward/Window/Claim/Caption"));
+        Assert.Contains("Day 2 of 7", Text("Canvas/DailyReward/Window/Status"));
+        Assert.True(f.Shows("DailyReward/Window/Day1/Claimed"));
+        Assert.False(f.Shows("DailyReward/Window/Day2/Claimed"));
+    }
+}
