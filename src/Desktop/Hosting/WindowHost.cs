@@ -117,14 +117,22 @@ public sealed class WindowHost : IDisposable
 
     private void OpenWindow()
     {
-        if (DisplayProbe.Problem() is { } problem) throw new HostException(problem);
+        if (DisplayProbe.Problem(Log) is { } problem) throw new HostException(problem);
         var quality = RenderQuality.For(device!.QualityLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (quality.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, "Park Drive");
-        if (!Raylib.IsWindowReady())
+        RaylibMessages.Start(Log);
+        // The display may still refuse the window library's own connection on a busy machine:
+        // Raylib then gives up cleanly, and the window is asked for again a few times.
+        bool ready = Retry.Until(() =>
+            {
+                Raylib.SetConfigFlags(flags);
+                RaylibMessages.WhileOpening(() => Raylib.InitWindow(settings.Width, settings.Height, "Park Drive"));
+                return Raylib.IsWindowReady();
+            }, r => r, DisplayProbe.RetryDelaysMs,
+            (attempt, wait) => Log($"The window could not be opened (try {attempt}); trying again in {wait} ms"));
+        if (!ready)
             throw new HostException("the window could not be opened (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
         windowOpen = true;
         device.WindowOpen = true;
@@ -336,6 +344,7 @@ public sealed class WindowHost : IDisposable
         renderer = null;
         if (windowOpen)
         {
+            InputReader.Stop();
             Raylib.CloseWindow();
             windowOpen = false;
         }

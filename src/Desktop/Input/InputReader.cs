@@ -9,6 +9,10 @@ namespace ParkDrive.Desktop.Input;
 /// and its wheel, gamepad 0) into the engine's input state. Call once a frame after
 /// <see cref="InputState.BeginFrame"/> and before the engine steps. Escape is the device's back
 /// key, so Raylib's own quit-on-Escape is switched off on the first call.
+/// Raylib reports the state at its once-a-frame poll, so a key or button pressed and released
+/// between two frames would be lost: such a press is latched from Raylib's queue of pressed keys
+/// (and, for mouse buttons, from <see cref="ButtonPressLatch"/>) and reported as held for this
+/// frame, then released in the next, so every press counts as a whole press and release.
 /// </summary>
 public static class InputReader
 {
@@ -33,6 +37,8 @@ public static class InputReader
     ];
 
     private static bool started;
+    private static ButtonPressLatch? buttonLatch;
+    private static readonly HashSet<KeyboardKey> queuedPresses = new();
     private static bool wasFocused = true;
     private static readonly bool[] triggerRests = new bool[2];
 
@@ -67,24 +73,42 @@ public static class InputReader
             started = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             state.PlaceMouse(Raylib.GetMousePosition());
+            buttonLatch = ButtonPressLatch.TryStart();
         }
 
         bool focused = Raylib.IsWindowFocused();
         if (!focused && wasFocused) state.ReleaseAll();
         wasFocused = focused;
 
-        foreach (var (key, rk) in Keys) state.SetKey(key, Raylib.IsKeyDown(rk));
+        queuedPresses.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedPresses.Add((KeyboardKey)k);
+        foreach (var (key, rk) in Keys) state.SetKey(key, Raylib.IsKeyDown(rk) || queuedPresses.Contains(rk));
         foreach (var (key, rk) in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(rk)) state.SetKeyRepeated(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) state.AddText(char.ConvertFromUtf32(c));
 
-        state.SetMouse(Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
-        state.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        state.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        state.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var mouse = Raylib.GetMousePosition();
+        state.SetMouse(mouse, Raylib.GetMouseWheelMove());
+        buttonLatch?.Drain();
+        // Presses anywhere on the screen reach the latch; only those over this window count.
+        bool overWindow = Raylib.IsCursorOnScreen()
+            || (mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight());
+        for (int b = 0; b < 3; b++)
+        {
+            bool latched = overWindow && (buttonLatch?.PressesSince(b) ?? 0) > 0;
+            state.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b) || latched);
+        }
 
         ReadPad(state);
+    }
+
+    /// <summary>Stops listening for presses between frames (when the window closes).</summary>
+    public static void Stop()
+    {
+        buttonLatch?.Dispose();
+        buttonLatch = null;
+        started = false;
     }
 
     private static void ReadPad(InputState state)

@@ -319,7 +319,7 @@ public sealed class SimulatedAdSdk : IAdvertSdk, IEngineModule, IDisposable
                 dueNow.Clear();
             }
         }
-        views?.Step(engine.Clock.UnscaledTimeExact);
+        views?.Step(engine, engine.Clock.UnscaledTimeExact);
     }
 
     private void Raise(Action raise)

@@ -41,19 +41,27 @@ internal sealed class SimulatedAdViews
     public void ShowFullscreen(SimulatedAdSdk.Unit unit, AdInfo info, double now)
     {
         Fullscreen = new FullscreenView(this, sdk, unit, info, Canvas(), now);
+        // The advert has the whole screen, as on a phone: the game stands still behind it.
+        Engine.Current.TakeScreen(Fullscreen);
     }
 
     internal void FullscreenGone(FullscreenView view)
     {
         if (ReferenceEquals(Fullscreen, view)) Fullscreen = null;
+        Engine.TryCurrent?.ReturnScreen(view);
     }
 
-    public void Step(double now)
+    public void Step(Engine engine, double now)
     {
         if (Fullscreen is { } f)
         {
-            if (f.Root == null) Fullscreen = null; // removed from outside (engine shutting down)
-            else f.Step(now);
+            if (f.Root == null) FullscreenGone(f); // removed from outside (engine shutting down)
+            else
+            {
+                f.Step(now);
+                // The back key closes the advert once it may be closed, as its close button does.
+                if (engine.Input.BackPressedThroughHold && engine.Clock.FrameCount > f.ShownFrame) f.TryClose();
+            }
         }
     }
 
@@ -131,6 +139,7 @@ internal sealed class SimulatedAdViews
 
         public SimulatedAdSdk.Unit Unit { get; }
         public AdInfo Info { get; }
+        public int ShownFrame { get; } = Engine.Current.Clock.FrameCount;
         public Entity Root { get; }
 
         public void Step(double now)

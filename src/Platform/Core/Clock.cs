@@ -4,11 +4,18 @@ namespace ParkDrive.Platform;
 public sealed class GameClock
 {
     private float timeScale = 1f;
+    private float scaledDelta;
     internal bool inPhysicsStep;
 
-    /// <summary>Game seconds of the last frame (0 while the time scale is 0); the physics step inside a physics step.</summary>
+    /// <summary>
+    /// Game time stands still while held (a full-screen advert has the screen), whatever the time
+    /// scale; real time runs on. See <see cref="Engine.TakeScreen"/>.
+    /// </summary>
+    public bool Held { get; internal set; }
+
+    /// <summary>Game seconds of the last frame (0 while the time scale is 0 or the clock is held); the physics step inside a physics step.</summary>
     public float DeltaTime => inPhysicsStep ? FixedDeltaTime : ScaledDelta;
-    internal float ScaledDelta { get; private set; }
+    internal float ScaledDelta => Held ? 0f : scaledDelta;
     public float UnscaledDeltaTime { get; private set; }
     public float Time => (float)TimeExact;
     public double TimeExact { get; private set; }
@@ -37,7 +44,7 @@ public sealed class GameClock
         float dt = Math.Clamp(realSeconds, 0f, MaximumDeltaTime);
         UnscaledDeltaTime = dt;
         UnscaledTimeExact += dt;
-        ScaledDelta = dt * timeScale;
+        scaledDelta = dt * timeScale;
         TimeExact += ScaledDelta;
         physicsAccumulator += ScaledDelta;
     }

@@ -95,6 +95,34 @@ public sealed class Engine : IDisposable
     /// <summary>How many routines are alive (for tools and tests).</summary>
     public int RoutineCount => Routines.Count;
 
+    private readonly HashSet<object> screenHolders = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Something above the game (a full-screen advert) takes the whole screen, as it does on a
+    /// phone: game time stands still (timers, routines, physics) and the game's input reads as
+    /// nothing, while the holder's own UI still gets the pointer. Play resumes where it was once
+    /// every holder has given the screen back with <see cref="ReturnScreen"/>.
+    /// </summary>
+    public void TakeScreen(object holder)
+    {
+        screenHolders.Add(holder);
+        HoldChanged();
+    }
+
+    public void ReturnScreen(object holder)
+    {
+        if (screenHolders.Remove(holder)) HoldChanged();
+    }
+
+    /// <summary>True while something has taken the screen from the game.</summary>
+    public bool ScreenTaken => screenHolders.Count > 0;
+
+    private void HoldChanged()
+    {
+        Clock.Held = ScreenTaken;
+        Input.Withheld = ScreenTaken;
+    }
+
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 

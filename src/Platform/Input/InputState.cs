@@ -51,9 +51,12 @@ public sealed class InputState
     private readonly HashSet<Key> repeated = new();
     private readonly System.Text.StringBuilder typed = new();
 
-    public Vector2 MousePosition { get; private set; }
-    public Vector2 MouseDelta { get; private set; }
-    public float ScrollDelta { get; private set; }
+    private Vector2 mousePosition, mouseDelta;
+    private float scrollDelta;
+
+    public Vector2 MousePosition { get => mousePosition; private set => mousePosition = value; }
+    public Vector2 MouseDelta { get => Hidden ? Vector2.Zero : mouseDelta; private set => mouseDelta = value; }
+    public float ScrollDelta { get => Hidden ? 0f : scrollDelta; private set => scrollDelta = value; }
     public bool HasPad { get; set; }
 
     /// <summary>Set by the UI when the pointer is over a widget that takes pointer input this frame.</summary>
@@ -61,6 +64,20 @@ public sealed class InputState
 
     /// <summary>When true, mouse button 0 is reported as touch 0 (the desktop does this).</summary>
     public bool MouseAsTouch { get; set; } = true;
+
+    /// <summary>
+    /// While true (something has taken the screen, see <see cref="Engine.TakeScreen"/>) every
+    /// question the game asks reads as nothing pressed, moved or touched; the devices' state is
+    /// kept, so a key held throughout is not pressed anew when play resumes.
+    /// </summary>
+    public bool Withheld { get; internal set; }
+
+    // The UI's own pointer handling reads through the hold: whatever took the screen has its UI on top.
+    internal bool uiReading;
+    private bool Hidden => Withheld && !uiReading;
+
+    /// <summary>The back key, read through a hold (for whatever holds the screen).</summary>
+    internal bool BackPressedThroughHold => pressed.Contains(Key.Escape) || padPressed.Contains(PadButton.East);
 
     /// <summary>Clears the one-frame events; held keys stay held.</summary>
     public void BeginFrame()
@@ -88,9 +105,9 @@ public sealed class InputState
 
     public void SetMouse(Vector2 position, float scroll = 0f)
     {
-        MouseDelta += position - MousePosition;
-        MousePosition = position;
-        ScrollDelta += scroll;
+        mouseDelta += position - mousePosition;
+        mousePosition = position;
+        scrollDelta += scroll;
     }
 
     public void SetMouseButton(int button, bool isDown)
@@ -134,27 +151,27 @@ public sealed class InputState
 
     // ---------------------------------------------------------------- what the game asks
 
-    public bool IsDown(Key key) => down.Contains(key);
-    public bool WasPressed(Key key) => pressed.Contains(key);
-    public bool WasReleased(Key key) => released.Contains(key);
+    public bool IsDown(Key key) => !Hidden && down.Contains(key);
+    public bool WasPressed(Key key) => !Hidden && pressed.Contains(key);
+    public bool WasReleased(Key key) => !Hidden && released.Contains(key);
 
     /// <summary>The key went down, or auto-repeated while held, this frame.</summary>
-    public bool WasPressedOrRepeated(Key key) => pressed.Contains(key) || repeated.Contains(key);
+    public bool WasPressedOrRepeated(Key key) => !Hidden && (pressed.Contains(key) || repeated.Contains(key));
 
     /// <summary>Characters typed this frame.</summary>
-    public string TypedText => typed.ToString();
+    public string TypedText => Hidden ? "" : typed.ToString();
 
     /// <summary>Touches the host reported this frame, without the mouse standing in for touch 0.</summary>
-    public IReadOnlyList<Touch> ReportedTouches => touches;
+    public IReadOnlyList<Touch> ReportedTouches => Hidden ? [] : touches;
 
     /// <summary>Set by the UI while a text field has the keyboard, so game keys can stand aside.</summary>
     public bool TextEntryActive { get; set; }
-    public bool IsMouseDown(int button) => button is >= 0 and < 3 && mouseDown[button];
-    public bool WasMousePressed(int button) => button is >= 0 and < 3 && mousePressed[button];
-    public bool WasMouseReleased(int button) => button is >= 0 and < 3 && mouseReleased[button];
-    public bool IsPadDown(PadButton b) => padDown.Contains(b);
-    public bool WasPadPressed(PadButton b) => padPressed.Contains(b);
-    public float PadAxisValue(PadAxis a) => padAxes[(int)a];
+    public bool IsMouseDown(int button) => !Hidden && button is >= 0 and < 3 && mouseDown[button];
+    public bool WasMousePressed(int button) => !Hidden && button is >= 0 and < 3 && mousePressed[button];
+    public bool WasMouseReleased(int button) => !Hidden && button is >= 0 and < 3 && mouseReleased[button];
+    public bool IsPadDown(PadButton b) => !Hidden && padDown.Contains(b);
+    public bool WasPadPressed(PadButton b) => !Hidden && padPressed.Contains(b);
+    public float PadAxisValue(PadAxis a) => Hidden ? 0f : padAxes[(int)a];
 
     /// <summary>"Mouse X", "Mouse Y" (pixels moved this frame, scaled like an engine's mouse axis), "Mouse ScrollWheel".</summary>
     public float Axis(string name) => name switch
@@ -172,6 +189,7 @@ public sealed class InputState
     {
         get
         {
+            if (Hidden) return [];
             if (!MouseAsTouch) return touches;
             simulatedTouches.Clear();
             simulatedTouches.AddRange(touches);

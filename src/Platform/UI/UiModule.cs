@@ -97,7 +97,9 @@ public sealed class UiModule : IEngineModule
     public void AfterInput(Engine engine)
     {
         Layout(engine);
-        HandlePointers(engine.Input);
+        engine.Input.uiReading = true;
+        try { HandlePointers(engine.Input); }
+        finally { engine.Input.uiReading = false; }
         if (focused != null && !focused.CanInteract) SetFocus(null);
         bool typing = focused != null;
         if (focused != null) focused.Edit(engine.Input);
