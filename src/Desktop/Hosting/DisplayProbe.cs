@@ -10,8 +10,8 @@ namespace ParkDrive.Desktop.Hosting;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
@@ -23,15 +23,15 @@ internal static partial class DisplayProbe
     internal static readonly int[] RetryDelaysMs = [200, 500, 1000];
 
     /// <summary>Null when a window can be opened, else why not (one line).</summary>
-    public static string? Problem(Action<string>? log = null)
+    public static string? Problem(Action<string>? log = null, string? displayName = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        var name = displayName ?? Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return "there is no display to open the window on (DISPLAY is not set); run under xvfb-run for a virtual one";
         try
         {
-            var display = Retry.Until(() => XOpenDisplay(IntPtr.Zero), d => d != IntPtr.Zero, RetryDelaysMs,
+            var display = Retry.Until(() => XOpenDisplay(name), d => d != IntPtr.Zero, RetryDelaysMs,
                 (attempt, wait) => log?.Invoke($"The display '{name}' refused the connection (try {attempt}); trying again in {wait} ms"));
             if (display == IntPtr.Zero) return $"the display '{name}' cannot be opened (is the X server running?)";
             try

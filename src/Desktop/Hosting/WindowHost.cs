@@ -87,7 +87,7 @@ public sealed class WindowHost : IDisposable
 
         device = new DesktopDevice(settings.Width, settings.Height, settings.FullScreen, Log);
         engine = new Engine(new EngineOptions { DataDirectory = dataDir, Seed = settings.Seed, Device = device });
-        if (settings.Quality is int q) device.SetQualityLevel(q);
+        if (settings.Quality is int q) device.PinQualityLevel(q); // for this run only, over the stored choice
 
         GameSetup.Install(engine);
         int index = ResolveScene(settings.Scene ?? GameSetup.StartScene.ToString(CultureInfo.InvariantCulture));

@@ -31,15 +31,16 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
         this.opcode = opcode;
     }
 
-    /// <summary>A latch listening on the display the window opens on, or null where there is none.</summary>
-    public static ButtonPressLatch? TryStart(Action<string>? log = null)
+    /// <summary>A latch listening on the display (by default the one the window opens on), or null where there is none.</summary>
+    public static ButtonPressLatch? TryStart(string? displayName = null, Action<string>? log = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        displayName ??= Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(displayName)) return null;
         IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            display = XOpenDisplay(displayName);
             if (display == IntPtr.Zero) return null;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { XCloseDisplay(display); return null; }
             int major = 2, minor = 2;
@@ -142,7 +143,7 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
         public int Flags;
     }
 
-    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
     [LibraryImport(X11)] private static partial int XPending(IntPtr display);

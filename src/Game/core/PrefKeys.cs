@@ -41,6 +41,8 @@ public static class PrefKeys
     public const string Sound = "Sound";
     public const string Music = "Music";
     public const string MusicSetting = "MusicSetting";
+    /// <summary>The effects switch: 1 on, 0 off.</summary>
+    public const string EffectsSetting = "EffectsSetting";
     public const string ControlType = "ControlType";
     public const string QualityLevel = "QualityLevel";
 

@@ -1,14 +1,12 @@
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
-using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Menus;
 
 /// <summary>
-/// Shows on the settings panel's music and effects buttons whether each is on: music follows the
-/// master volume that the music button switches, effects the effects source's volume that the
-/// effects button switches.
+/// Shows on the settings panel's music and effects buttons whether each is switched on (the
+/// stored switches, whatever the volume).
 /// </summary>
 public class SettingsView : Behaviour
 {
@@ -21,11 +19,8 @@ public class SettingsView : Behaviour
 
     protected override void OnLateUpdate()
     {
-        float master = Engine.Current.Module<AudioModule>().MasterVolume;
-        Show(musicState, musicIcon, master > 0f, UiIcons.Music, UiIcons.Music);
-        var sound = SoundManager.Instance;
-        float effects = sound != null && sound.volumeSource != null ? sound.volumeSource.Volume : 1f;
-        Show(effectsState, effectsIcon, effects > 0f, UiIcons.SpeakerOn, UiIcons.SpeakerOff);
+        Show(musicState, musicIcon, SoundManager.MusicOn, UiIcons.Music, UiIcons.Music);
+        Show(effectsState, effectsIcon, SoundManager.EffectsOn, UiIcons.SpeakerOn, UiIcons.SpeakerOff);
     }
 
     private void Show(UiText? label, UiImage? icon, bool on, Sprite onSprite, Sprite offSprite)

@@ -55,7 +55,10 @@ public class SoundManager : Behaviour
     protected override void OnCreate()
     {
         ApplyControlType(Prefs.GetInt(PrefKeys.ControlType, 0));
-        ApplyQuality(Prefs.GetInt(PrefKeys.QualityLevel, 1));
+        // A quality chosen on the command line holds for the whole run, over the stored choice.
+        if (!Device.QualityPinned) ApplyQuality(Prefs.GetInt(PrefKeys.QualityLevel, 1));
+        else ShowQuality(Device.QualityLevel);
+        ApplySwitches();
 
         // A second sound manager replaces the first: the newest one plays, the old one goes.
         var old = Instance;
@@ -133,7 +136,7 @@ public class SoundManager : Behaviour
     /// <summary>An effect: a one-shot on the effects source, unless the stored volume is 0.</summary>
     public void PlaySound(AudioClip? sound, float volume)
     {
-        if (Prefs.GetFloat(PrefKeys.Sound, 1f) == 0f || sound == null || volumeSource == null) return;
+        if (Prefs.GetFloat(PrefKeys.Sound, 1f) == 0f || !EffectsOn || sound == null || volumeSource == null) return;
         volumeSource.Volume = volume;
         volumeSource.PlayOneShot(sound);
     }
@@ -141,7 +144,7 @@ public class SoundManager : Behaviour
     /// <summary>A coin tick: dropped while the previous tick still plays.</summary>
     public void PlayCoinSound(AudioClip? sound, float volume)
     {
-        if (Prefs.GetFloat(PrefKeys.Sound, 1f) == 0f || sound == null || volumeSource == null || volumeSource.IsPlaying) return;
+        if (Prefs.GetFloat(PrefKeys.Sound, 1f) == 0f || !EffectsOn || sound == null || volumeSource == null || volumeSource.IsPlaying) return;
         volumeSource.Volume = volume;
         volumeSource.Clip = sound;
         volumeSource.Play();
@@ -197,25 +200,41 @@ public class SoundManager : Behaviour
         ShowPercent(val);
     }
 
-    /// <summary>The music on/off button: toggles the master volume between 1 and 0 and saves at once.</summary>
+    /// <summary>Music is switched on ("MusicSetting" 1); the volume slider is a separate matter.</summary>
+    public static bool MusicOn => Prefs.GetInt(PrefKeys.MusicSetting, 1) != 0;
+
+    /// <summary>Effects are switched on ("EffectsSetting" 1).</summary>
+    public static bool EffectsOn => Prefs.GetInt(PrefKeys.EffectsSetting, 1) != 0;
+
+    /// <summary>The music on/off button: switches music off or on at any volume and saves at once.</summary>
     public void ChangeMusicSetting()
     {
-        var audio = Audio;
-        if (audio.MasterVolume == 1f) { Log.Line("Vol 0ff"); audio.MasterVolume = 0f; }
-        else if (audio.MasterVolume == 0f) { Log.Line("Vol on"); audio.MasterVolume = 1f; }
-        Prefs.SetInt(PrefKeys.MusicSetting, (int)audio.MasterVolume);
+        bool on = !MusicOn;
+        Log.Line(on ? "Vol on" : "Vol 0ff");
+        Prefs.SetInt(PrefKeys.MusicSetting, on ? 1 : 0);
         Prefs.Flush();
+        ApplySwitches();
     }
 
-    /// <summary>The effects on/off button: toggles the effects source's volume; nothing is stored.</summary>
+    /// <summary>The effects on/off button: switches the effects off or on at any volume and saves at once.</summary>
     public void ChangeSoundSetting()
     {
-        if (volumeSource == null) return;
-        if (volumeSource.Volume == 1f) { Log.Line("Vol 0ff"); volumeSource.Volume = 0f; }
-        else if (volumeSource.Volume == 0f) { Log.Line("Vol on"); volumeSource.Volume = 1f; }
+        bool on = !EffectsOn;
+        Log.Line(on ? "Vol on" : "Vol 0ff");
+        Prefs.SetInt(PrefKeys.EffectsSetting, on ? 1 : 0);
+        Prefs.Flush();
+        ApplySwitches();
     }
 
-    public void LoadSetting() => Audio.MasterVolume = Prefs.GetInt(PrefKeys.MusicSetting, 1);
+    /// <summary>Applies the stored music and effects switches (done at every scene start).</summary>
+    public void LoadSetting() => ApplySwitches();
+
+    private void ApplySwitches()
+    {
+        // Music off keeps the scene's track running unheard, so switching it back on brings it back.
+        if (musicSource != null) musicSource.Mute = !MusicOn;
+        if (volumeSource != null) volumeSource.Mute = !EffectsOn;
+    }
 
     /// <summary>Control scheme option: 0 touch buttons, 1 steering wheel.</summary>
     public void SetMobileController(int index)
@@ -228,6 +247,7 @@ public class SoundManager : Behaviour
     /// <summary>Graphics option: 0 low, 1 medium, 2 high.</summary>
     public void SetMobileGraphics(int index)
     {
+        Device.UnpinQuality(); // the player's new choice takes over from the one the game was started with
         ApplyQuality(index);
         Prefs.SetInt(PrefKeys.QualityLevel, index);
         PlaySound(clickBtnSound, 0.6f);
@@ -257,6 +277,14 @@ public class SoundManager : Behaviour
             case 1: Ticks(false, true, false); Device.SetQualityLevel(2, true); break;
             case 0: Ticks(true, false, false); Device.SetQualityLevel(0, true); break;
         }
+    }
+
+    /// <summary>Ticks the choice nearest to an engine quality level (0-1 low, 2-3 medium, 4-5 high).</summary>
+    private void ShowQuality(int engineLevel)
+    {
+        if (engineLevel >= 4) Ticks(false, false, true);
+        else if (engineLevel >= 2) Ticks(false, true, false);
+        else Ticks(true, false, false);
     }
 
     private void Ticks(bool low, bool medium, bool high)

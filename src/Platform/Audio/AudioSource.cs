@@ -38,6 +38,16 @@ public sealed class AudioSource : Component
         set { volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Push(); }
     }
 
+    /// <summary>Silences the source without changing its <see cref="Volume"/>; what plays goes on playing, unheard.</summary>
+    public bool Mute
+    {
+        get => muted;
+        set { muted = value; Push(); }
+    }
+
+    private bool muted;
+    private float Heard => muted ? 0f : volume;
+
     /// <summary>Playback speed and pitch: 1 as recorded, 2 an octave up (and twice as fast). 0 to 8.</summary>
     public float Pitch
     {
@@ -104,7 +114,7 @@ public sealed class AudioSource : Component
         var m = Module();
         if (m is null) return;
         heldByGameTime = FollowsGameTime && m.GameTimeStopped;
-        mainVoice = m.Backend.Start(clip, new VoiceSettings(volume, pitch, loop, heldByGameTime));
+        mainVoice = m.Backend.Start(clip, new VoiceSettings(Heard, pitch, loop, heldByGameTime));
         m.Track(this);
     }
 
@@ -146,7 +156,7 @@ public sealed class AudioSource : Component
         if (m is null) return;
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         heldByGameTime = FollowsGameTime && m.GameTimeStopped;
-        int v = m.Backend.Start(oneShot, new VoiceSettings(Math.Min(1f, volume * scale), pitch, false, heldByGameTime));
+        int v = m.Backend.Start(oneShot, new VoiceSettings(Math.Min(1f, Heard * scale), pitch, false, heldByGameTime));
         oneShots.Add((v, scale));
         m.Track(this);
     }
@@ -162,8 +172,8 @@ public sealed class AudioSource : Component
     {
         var b = Backend;
         if (b is null) return;
-        if (mainVoice != 0) b.Update(mainVoice, new VoiceSettings(volume, pitch, loop, paused || heldByGameTime));
-        foreach (var o in oneShots) b.Update(o.voice, new VoiceSettings(Math.Min(1f, volume * o.scale), pitch, false, heldByGameTime));
+        if (mainVoice != 0) b.Update(mainVoice, new VoiceSettings(Heard, pitch, loop, paused || heldByGameTime));
+        foreach (var o in oneShots) b.Update(o.voice, new VoiceSettings(Math.Min(1f, Heard * o.scale), pitch, false, heldByGameTime));
     }
 
     /// <summary>Once a frame, before the backend moves on: follow the time scale and forget finished voices. False when nothing is left.</summary>
@@ -195,7 +205,7 @@ public sealed class AudioSource : Component
         oneShots.Clear();
         mainVoice = 0;
         if (at >= 0 && clip is not null)
-            mainVoice = to.Start(clip, new VoiceSettings(volume, pitch, loop, paused || heldByGameTime), at);
+            mainVoice = to.Start(clip, new VoiceSettings(Heard, pitch, loop, paused || heldByGameTime), at);
     }
 
     protected internal override void OnEnable()

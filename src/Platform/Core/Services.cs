@@ -87,6 +87,20 @@ public abstract class DeviceServices
         QualityChanged?.Invoke(level);
     }
 
+    /// <summary>
+    /// Set when the host pinned the quality for this run (the player chose it when starting the
+    /// game): stored choices that the game re-applies leave it alone until the player picks another.
+    /// </summary>
+    public bool QualityPinned { get; private set; }
+
+    public void PinQualityLevel(int level)
+    {
+        SetQualityLevel(level);
+        QualityPinned = true;
+    }
+
+    public void UnpinQuality() => QualityPinned = false;
+
     public abstract int ScreenWidth { get; }
     public abstract int ScreenHeight { get; }
 
@@ -118,6 +132,8 @@ public static class Device
     public static void Quit() => Engine.Current.Quit();
     public static int QualityLevel => D.QualityLevel;
     public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => D.SetQualityLevel(level, applyExpensiveChanges);
+    public static bool QualityPinned => D.QualityPinned;
+    public static void UnpinQuality() => D.UnpinQuality();
     public static int ScreenWidth => D.ScreenWidth;
     public static int ScreenHeight => D.ScreenHeight;
     public static void SetScreenSize(int width, int height, bool fullScreen) => D.SetScreenSize(width, height, fullScreen);

@@ -99,6 +99,31 @@ public sealed class DrivingControls
         wheelHeld = false;
     }
 
+    private readonly List<WeakReference<OnScreenDrivingControls>> screens = new();
+
+    /// <summary>On-screen controls built in a scene: while they are hidden, keyboard and gamepad do not drive either.</summary>
+    internal void AddScreen(OnScreenDrivingControls controls) => screens.Add(new WeakReference<OnScreenDrivingControls>(controls));
+
+    /// <summary>
+    /// Keyboard and gamepad drive when the on-screen controls are shown, as fingers could, and not
+    /// while a scene keeps them hidden (before the level hands the vehicle over). A scene without
+    /// on-screen controls lets them drive at any time.
+    /// </summary>
+    public bool DevicesDrive
+    {
+        get
+        {
+            bool any = false;
+            for (int i = screens.Count - 1; i >= 0; i--)
+            {
+                if (!screens[i].TryGetTarget(out var c) || c.IsGone) { screens.RemoveAt(i); continue; }
+                if (c.running) return true;
+                any = true;
+            }
+            return !any;
+        }
+    }
+
     /// <summary>Reads the devices and the on-screen state; <paramref name="dt"/> is real seconds since the last call.</summary>
     public VehicleControls Gather(InputState input, float dt)
     {
@@ -108,21 +133,25 @@ public sealed class DrivingControls
             wheelAngle = MathF.Abs(wheelAngle) <= back ? 0f : wheelAngle - MathF.Sign(wheelAngle) * back;
         }
 
-        // While a text field has the keyboard, typing does not drive.
-        bool keys = !input.TextEntryActive;
+        // While a text field has the keyboard, typing does not drive; nor do the devices while the
+        // on-screen controls are hidden.
+        bool devices = DevicesDrive;
+        bool keys = devices && !input.TextEntryActive;
         bool Down(Key k) => keys && input.IsDown(k);
+        bool PadDown(PadButton b) => devices && input.IsPadDown(b);
+        float Axis(PadAxis a) => devices ? input.PadAxisValue(a) : 0f;
 
         float throttle = Max(Down(Key.Up) || Down(Key.W), held[(int)DrivingButton.Throttle]);
-        throttle = MathF.Max(throttle, input.PadAxisValue(PadAxis.RightTrigger));
+        throttle = MathF.Max(throttle, Axis(PadAxis.RightTrigger));
         float brake = Max(Down(Key.Down) || Down(Key.S), held[(int)DrivingButton.Brake]);
-        brake = MathF.Max(brake, input.PadAxisValue(PadAxis.LeftTrigger));
+        brake = MathF.Max(brake, Axis(PadAxis.LeftTrigger));
 
         float steer = 0f;
         if (Down(Key.Right) || Down(Key.D)) steer += 1f;
         if (Down(Key.Left) || Down(Key.A)) steer -= 1f;
-        if (input.IsPadDown(PadButton.DPadRight)) steer += 1f;
-        if (input.IsPadDown(PadButton.DPadLeft)) steer -= 1f;
-        float stick = input.PadAxisValue(PadAxis.LeftX);
+        if (PadDown(PadButton.DPadRight)) steer += 1f;
+        if (PadDown(PadButton.DPadLeft)) steer -= 1f;
+        float stick = Axis(PadAxis.LeftX);
         if (MathF.Abs(stick) > 0.12f) steer += stick;
         if (Scheme == ControlSchemeKind.SteeringWheel) steer += WheelLock > 0f ? wheelAngle / WheelLock : 0f;
         else
@@ -131,7 +160,7 @@ public sealed class DrivingControls
             if (held[(int)DrivingButton.Left]) steer -= 1f;
         }
 
-        bool handbrake = Down(Key.Space) || input.IsPadDown(PadButton.South) || held[(int)DrivingButton.Handbrake];
+        bool handbrake = Down(Key.Space) || PadDown(PadButton.South) || held[(int)DrivingButton.Handbrake];
         NextViewRequested = (keys && input.WasPressed(Key.C)) || input.WasPadPressed(PadButton.North);
         Current = new VehicleControls(throttle, brake, Math.Clamp(steer, -1f, 1f), handbrake);
         return Current;

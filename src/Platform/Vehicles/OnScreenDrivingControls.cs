@@ -7,7 +7,8 @@ namespace ParkDrive.Platform.Vehicles;
 /// The on-screen driving controls, shown for the global control scheme: left and right buttons or
 /// a steering wheel on the left, brake, throttle and handbrake on the right. They work with touches
 /// and the mouse alike, several at once (steer with one finger, drive with another). Held widgets
-/// are read every frame and handed to <see cref="DrivingInput.Controls"/>; keyboard and pad work besides.
+/// are read every frame and handed to <see cref="DrivingInput.Controls"/>; keyboard and pad work besides,
+/// while the controls are shown.
 /// Build them with <see cref="Build"/> under a canvas (or an element of one).
 /// </summary>
 public sealed class OnScreenDrivingControls : Behaviour
@@ -64,6 +65,11 @@ public sealed class OnScreenDrivingControls : Behaviour
         c.handbrake = Ui.RoundButton(root, "Handbrake", WidgetPictures.Handbrake, UiAnchor.BottomRight, new Vector2(-320, -360), 170, dark);
         foreach (var b in new[] { c.left, c.right, c.throttle, c.brake, c.handbrake }) b.PressedScale = 0.9f;
         return c;
+    }
+
+    protected internal override void OnAttached()
+    {
+        if (Engine.TryCurrent is { } engine) DrivingInput.For(engine).Controls.AddScreen(this);
     }
 
     protected internal override void OnEnable()

@@ -28,7 +28,8 @@ public class MenuLoopTests
         host.Press("Canvas/MapSelection/Cards/Map0");
         Assert.True(f.Shows("LevelSelection/Grids/Map0"));
         host.Press("Canvas/LevelSelection/Grids/Map0/Grid/Level1");
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 2, 6f));
+        // The interstitial shown on the way holds the game until the autopilot may close it (3 s).
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 2, 12f));
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.CurTheme));
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.CurLevel));
 
@@ -43,7 +44,7 @@ public class MenuLoopTests
         Assert.True(host.RunUntil(() => GameManager.IsNextLevelRequested, 6f));
         next.Get<UiButton>()!.Press();
 
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 1, 6f));
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 1, 12f));
         f.RunUntilShown("LevelSelection");
         Assert.False(f.Shows("MainMenu"));
         Assert.True(f.Prefs.GetInt(PrefKeys.TotalCoins) > coins);

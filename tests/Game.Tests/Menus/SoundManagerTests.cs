@@ -84,20 +84,74 @@ public class SoundManagerTests
         Assert.Equal(0f, r.Master);
     }
 
-    [Fact]
-    public void The_music_button_leaves_a_half_volume_alone_and_stores_it_truncated()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.2f)]
+    public void The_music_and_effects_switches_work_at_any_volume_and_hold_in_the_next_scene(float volume)
     {
         using var r = new Rig();
-        r.Sound.SoundControl(0.5f);
+        r.Sound.SoundControl(volume);
+        r.Sound.PlayClip(ClipName.CityBGMusic);
         r.Sound.ChangeMusicSetting();
-        Assert.Equal(0.5f, r.Master);
-        Assert.Equal(0, Prefs.GetInt("MusicSetting", -1));
+        r.Sound.ChangeSoundSetting();
+        Assert.Equal((0, 0), (Prefs.GetInt("MusicSetting", -1), Prefs.GetInt("EffectsSetting", -1)));
+        Assert.False(r.Host.Engine.Prefs.IsDirty); // saved at once
+        Assert.Equal(volume, r.Master);            // the slider's volume is its own matter
+        Assert.True(r.Sound.musicSource!.Mute);
+        r.Sound.PlayClip(ClipName.ClickBtnSound);
+        Assert.Equal(0, r.Sound.volumeSource!.OneShotsPlaying);
 
-        r.Sound.SoundControl(1f);
-        r.Sound.ChangeMusicSetting();
-        Assert.Equal(0f, r.Master);
-        Assert.True(r.Host.Engine.Log.Contains("Vol 0ff"));
-        Assert.False(r.Host.Engine.Prefs.IsDirty); // flushed at once
+        // The next scene's sound manager starts with both switches as they were left.
+        var first = r.Sound;
+        r.Host.Engine.Scenes.Load(0);
+        r.Host.Step();
+        var next = SoundManager.Instance!;
+        Assert.NotSame(first, next);
+        Assert.True(next.musicSource!.Mute);
+        Assert.True(next.volumeSource!.Mute);
+
+        next.ChangeMusicSetting();
+        next.ChangeSoundSetting();
+        Assert.Equal((1, 1), (Prefs.GetInt("MusicSetting", -1), Prefs.GetInt("EffectsSetting", -1)));
+        Assert.False(next.musicSource.Mute);
+        Assert.False(next.volumeSource.Mute);
+        next.PlayClip(ClipName.ClickBtnSound);
+        Assert.Equal(1, next.volumeSource.OneShotsPlaying);
+        Assert.Equal(volume, r.Master);
+    }
+
+    [Fact]
+    public void Music_switched_off_in_an_earlier_run_starts_off()
+    {
+        using var r = new Rig(prefs: () => Prefs.SetInt("MusicSetting", 0));
+        Assert.True(r.Sound.musicSource!.Mute);
+        Assert.False(r.Sound.volumeSource!.Mute);
+        Assert.Equal(1f, r.Master);
+    }
+
+    [Theory]
+    [InlineData(4, 0, 4, "High")]    // started with a quality: the stored "low" does not undo it
+    [InlineData(0, 2, 0, "Low")]
+    [InlineData(null, 0, 0, "Low")]  // no quality given: the stored choice
+    public void A_quality_the_game_was_started_with_holds_over_the_stored_choice_until_the_player_picks_one(int? pinned, int stored, int expected, string ticked)
+    {
+        using var r = new Rig(prefs: () =>
+        {
+            Prefs.SetInt("QualityLevel", stored);
+            if (pinned is int q) Engine.Current.Device.PinQualityLevel(q);
+        });
+        Assert.Equal(expected, Device.QualityLevel);
+        Assert.True((ticked switch { "Low" => r.Low, "Medium" => r.Med, _ => r.High }).ActiveSelf);
+        r.Host.Engine.Scenes.Load(0);
+        r.Host.Step();
+        Assert.Equal(expected, Device.QualityLevel); // every scene's sound manager leaves it
+
+        SoundManager.Instance!.SetMobileGraphics(1);
+        r.Host.Engine.Scenes.Load(0);
+        r.Host.Step();
+        Assert.Equal(2, Device.QualityLevel);
+        Assert.Equal(1, Prefs.GetInt("QualityLevel"));
     }
 
     [Fact]

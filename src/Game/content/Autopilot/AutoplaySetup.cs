@@ -1,12 +1,14 @@
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Ads;
 
 namespace ParkDrive.Game.Content.Autopilot;
 
 /// <summary>
 /// Autoplay: every gameplay scene an engine opens gets an <see cref="Autopilot"/> that plays its
 /// level. The desktop's <c>--autoplay</c> flag switches it on before the first scene opens; it
-/// stays on for that engine (a retry or the next level is autoplayed too).
+/// stays on for that engine (a retry or the next level is autoplayed too). Full-screen adverts
+/// are closed as soon as they may be.
 /// </summary>
 public static class AutoplaySetup
 {
@@ -47,5 +49,9 @@ public static class AutoplaySetup
         {
             if (IsGameplay(scene)) AddTo(scene);
         }
+
+        // A full-screen advert holds the game until it is closed: the autopilot closes it as soon
+        // as it may be closed, as a player would, so that play goes on.
+        public void FrameEnd(Engine engine) => engine.FindModule<SimulatedAdSdk>()?.CloseShowing();
     }
 }
