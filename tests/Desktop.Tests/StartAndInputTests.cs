@@ -66,8 +66,9 @@ public class StartAndInputTests
         Skip.If(server is null, "Xvfb is not installed");
         Skip.If(XServer.Find("xdotool") is null, "xdotool is not installed");
         Assert.Null(DisplayProbe.Problem(displayName: server!.Display)); // a display with GLX passes the check
-        using var latch = ButtonPressLatch.TryStart(server.Display);
-        Assert.NotNull(latch);
+        string? why = null;
+        using var latch = ButtonPressLatch.TryStart(server.Display, line => why = line);
+        Assert.True(latch != null, why);
 
         // Instant clicks, as a script or a touchpad tap sends them: press and release at once.
         server.Run("xdotool", "click", "--repeat", "3", "--delay", "1", "1");

@@ -123,6 +123,7 @@ public sealed class WindowHost : IDisposable
         if (quality.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Start(Log);
+        InputReader.Log = Log;
         // The display may still refuse the window library's own connection on a busy machine:
         // Raylib then gives up cleanly, and the window is asked for again a few times.
         bool ready = Retry.Until(() =>

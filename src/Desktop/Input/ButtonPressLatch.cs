@@ -41,10 +41,12 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
         try
         {
             display = XOpenDisplay(displayName);
-            if (display == IntPtr.Zero) return null;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { XCloseDisplay(display); return null; }
+            if (display == IntPtr.Zero) return Unavailable(log, IntPtr.Zero, $"the display '{displayName}' cannot be opened");
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0)
+                return Unavailable(log, display, "the display has no X input extension");
             int major = 2, minor = 2;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) { XCloseDisplay(display); return null; }
+            int status = XIQueryVersion(display, ref major, ref minor);
+            if (status != 0 || major < 2) return Unavailable(log, display, $"the X input extension is version {major}.{minor} (status {status}); 2.0 is needed");
 
             // Ask for raw presses of every master pointer, on the root window (where raw events are sent).
             byte* mask = stackalloc byte[4];
@@ -61,6 +63,13 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
             log?.Invoke($"Mouse clicks are read once a frame only: {ex.Message}");
             return null;
         }
+    }
+
+    private static ButtonPressLatch? Unavailable(Action<string>? log, IntPtr display, string why)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        log?.Invoke($"Mouse clicks are read once a frame only: {why}");
+        return null;
     }
 
     /// <summary>

@@ -66,6 +66,9 @@ public static class InputReader
         return list.ToArray();
     }
 
+    /// <summary>Where the reader says what it could not set up (the game's log).</summary>
+    public static Action<string>? Log { get; set; }
+
     public static void Read(InputState state)
     {
         if (!started)
@@ -73,7 +76,7 @@ public static class InputReader
             started = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             state.PlaceMouse(Raylib.GetMousePosition());
-            buttonLatch = ButtonPressLatch.TryStart();
+            buttonLatch = ButtonPressLatch.TryStart(log: Log);
         }
 
         bool focused = Raylib.IsWindowFocused();

@@ -15,6 +15,12 @@ public class PauseMen : Behaviour
     public UiText? LoadingText;
     public string garageName = "Garage Bus";
 
+    /// <summary>The panel shown while the level is played (the driving controls); before it shows (the countdown) the menu does not open.</summary>
+    public Entity? playingPanel;
+
+    /// <summary>Result panels: while one shows, the back key leaves them be instead of pausing.</summary>
+    public Entity?[] resultPanels = [];
+
     /// <summary>Whether this menu is open.</summary>
     public bool IsOpen => PauseMenu != null && PauseMenu.ActiveSelf;
 
@@ -22,9 +28,14 @@ public class PauseMen : Behaviour
     {
         if (!Input.BackPressed) return;
         if (IsOpen) Resume();
-        // Another panel that holds the game (the level manager's pause panel) keeps the key to itself.
-        else if (Clock.TimeScale > 0f) Pause();
+        // Another panel that holds the game (the level manager's pause panel) keeps the key to itself,
+        // and there is nothing to pause during the countdown or once a result shows.
+        else if (Clock.TimeScale > 0f && CanPause) Pause();
     }
+
+    /// <summary>The level is being played: past the countdown, with no result on screen.</summary>
+    public bool CanPause =>
+        (playingPanel == null || playingPanel.ActiveInHierarchy) && !resultPanels.Any(p => p != null && p.ActiveInHierarchy);
 
     public void Pause()
     {

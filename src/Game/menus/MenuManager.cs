@@ -100,12 +100,15 @@ public class MenuManager : Behaviour
         if (body != null) body.Velocity -= 10f * Vector3.UnitY;
     }
 
-    // The back key: held on the main menu, it brings up the exit question (again every frame while held).
+    // The back key closes the top-most panel or goes back one step, as that panel's own close or
+    // back button does; on the main menu alone it brings up the exit question. A text field being
+    // edited keeps the key, and nothing goes back while the loading display is up.
     protected override void OnUpdate()
     {
         var input = Engine.Current.Input;
-        bool back = input.IsDown(Key.Escape) || input.BackPressed;
-        if (back && MainMenuPanel != null && MainMenuPanel.ActiveInHierarchy && ExitPanel != null) ExitPanel.SetActive(true);
+        if (!input.BackPressed || input.TextEntryActive) return;
+        if (LoadingPanel != null && LoadingPanel.ActiveInHierarchy) return;
+        BackKey.PressTopmost();
     }
 
     // ---------------------------------------------------------------- panel routines

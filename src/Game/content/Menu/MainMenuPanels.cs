@@ -37,7 +37,7 @@ internal static class MainMenuPanels
 
         parts.MenuCoins = BalancePills.Pair(top, "Balances", UiAnchor.TopRight, new Vector2(-276, 44)).Cash.label;
         UiKit.IconButton(top, "Settings", UiIcons.Settings, UiAnchor.TopRight, new Vector2(-148, 36), 104, MenuLook.Band, menu.OpenSettings);
-        UiKit.IconButton(top, "Quit", UiIcons.Close, UiAnchor.TopRight, new Vector2(-30, 36), 104, UiKit.Red, () => menu.SetTrue(parts.ExitPanel));
+        UiKit.IconButton(top, "Quit", UiIcons.Close, UiAnchor.TopRight, new Vector2(-30, 36), 104, UiKit.Red, () => menu.SetTrue(parts.ExitPanel)).PressedByBackKey();
 
         // ---- title and the main buttons
         var left = UiKit.Box(root, "Left", UiAnchor.Left, new Vector2(90, 40), new Vector2(640, 760));
@@ -84,7 +84,7 @@ internal static class MainMenuPanels
         MenuLook.DimBackdrop(root);
         var w = MenuLook.Window(root, new Vector2(880, 480), "QUIT GAME");
         MenuLook.Body(w, "Question", "Do you really want to leave? Your progress is saved.", UiAnchor.Top, new Vector2(0, 150), new Vector2(760, 130), 42f, UiKit.Paper);
-        UiKit.Button(w, "No", "NO", UiAnchor.Bottom, new Vector2(-200, -44), new Vector2(340, 110), UiKit.Green, menu.NoExit, null, 52f);
+        UiKit.Button(w, "No", "NO", UiAnchor.Bottom, new Vector2(-200, -44), new Vector2(340, 110), UiKit.Green, menu.NoExit, null, 52f).PressedByBackKey();
         UiKit.Button(w, "Yes", "YES", UiAnchor.Bottom, new Vector2(200, -44), new Vector2(340, 110), UiKit.Red, menu.YesExit, null, 52f);
         MenuLook.DialogStates(root, "ExitIn", null);
         return root;

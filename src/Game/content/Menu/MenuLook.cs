@@ -1,6 +1,7 @@
 using System.Numerics;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Stock;
+using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 using SpritePaint = ParkDrive.Platform.UI.Paint;
@@ -59,11 +60,11 @@ public static class MenuLook
         return window;
     }
 
-    /// <summary>A round red close button in the window's top-right corner.</summary>
+    /// <summary>A round red close button in the window's top-right corner; the back key presses it too.</summary>
     public static UiButton CloseButton(Entity window, Action onClick) =>
-        UiKit.IconButton(window, "Close", UiIcons.Close, UiAnchor.TopRight, new Vector2(24, -24), 96, UiKit.Red, onClick);
+        UiKit.IconButton(window, "Close", UiIcons.Close, UiAnchor.TopRight, new Vector2(24, -24), 96, UiKit.Red, onClick).PressedByBackKey();
 
-    /// <summary>A full-width bar at the top of a full-screen panel: a back button and the title.</summary>
+    /// <summary>A full-width bar at the top of a full-screen panel: a back button (also pressed by the back key) and the title.</summary>
     public static Entity TopBar(Entity panel, string title, Action onBack)
     {
         var bar = new Entity("TopBar", panel);
@@ -73,7 +74,7 @@ public static class MenuLook
         rect.Pivot = new Vector2(0.5f, 0);
         rect.Size = new Vector2(0, 150);
         bar.Add(new UiImage { Sprite = TopShade.Value, Color = UiColor.White, BlocksPointer = false });
-        UiKit.IconButton(bar, "Back", UiIcons.Back, UiAnchor.Left, new Vector2(40, -8), 110, UiKit.Orange, onBack);
+        UiKit.IconButton(bar, "Back", UiIcons.Back, UiAnchor.Left, new Vector2(40, -8), 110, UiKit.Orange, onBack).PressedByBackKey();
         var t = UiKit.Label(bar, "Title", title, UiAnchor.Center, new Vector2(0, -8), new Vector2(1100, 90), 64f, UiColor.White);
         t.LetterSpacing = 3f;
         return bar;

@@ -180,7 +180,7 @@ public static class ParkingContent
         var pauseCard = UiKit.Panel(pauseMenu, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 680), UiKit.Navy).Entity;
         UiKit.Label(pauseCard, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, 46), new Vector2(600, 110), 90f, UiKit.Orange);
         var pauseHint = UiKit.Label(pauseCard, "Hint", "Esc to resume", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(600, 50), 32f, UiKit.Paper);
-        var pause = new Entity("PauseMen", canvas).Add(new PauseMen { PauseMenu = pauseMenu, LoadingText = pauseHint });
+        var pause = new Entity("PauseMen", canvas).Add(new PauseMen { PauseMenu = pauseMenu, LoadingText = pauseHint, playingPanel = hud.GamePlayPanel, resultPanels = [finish, failed] });
         UiKit.Button(pauseCard, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -60), new Vector2(520, 120), UiKit.Green, pause.Resume, UiIcons.Play);
         UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 80), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
         UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 220), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
