@@ -67,7 +67,8 @@ public class StartAndInputTests
         Skip.If(XServer.Find("xdotool") is null, "xdotool is not installed");
         Assert.Null(DisplayProbe.Problem(displayName: server!.Display)); // a display with GLX passes the check
         string? why = null;
-        using var latch = ButtonPressLatch.TryStart(server.Display, line => why = line);
+        // A busy X server may refuse a connection now and then, as the game's start allows for.
+        using var latch = Retry.Until(() => ButtonPressLatch.TryStart(server.Display, line => why = line), l => l != null, [200, 500, 1000, 2000]);
         Assert.True(latch != null, why);
 
         // Instant clicks, as a script or a touchpad tap sends them: press and release at once.

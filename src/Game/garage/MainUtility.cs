@@ -40,7 +40,8 @@ public partial class MainUtility : Behaviour
         if (!Prefs.HasKey(PrefKeys.FirstRun))
         {
             Prefs.SetInt(PrefKeys.FirstRun, 3);
-            Wallet.StartWith(CoinBalance.Cash, startingScore);
+            // Coins already in the store (a game from before this marker) are the player's own.
+            if (!Prefs.HasKey(PrefKeys.TotalCoins)) Wallet.StartWith(CoinBalance.Cash, startingScore);
         }
     }
 

@@ -70,8 +70,12 @@ public class MenuManager : Behaviour
         }
         else
         {
-            Prefs.SetInt(PrefKeys.FinalTheme, 3);
-            for (int map = 0; map < 4; map++) Prefs.SetInt(PrefKeys.ThemeFLevel(map), 0);
+            // First entry: every map open, each at its first level. A store that already holds
+            // progress (levels opened from the command line, or a game from before the profile
+            // panel) keeps it and is only asked for the nickname.
+            if (Prefs.GetInt(PrefKeys.FinalTheme) < 3) Prefs.SetInt(PrefKeys.FinalTheme, 3);
+            for (int map = 0; map < 4; map++)
+                if (!Prefs.HasKey(PrefKeys.ThemeFLevel(map))) Prefs.SetInt(PrefKeys.ThemeFLevel(map), 0);
             Log.Line("in first time");
             StartRoutine(ShowPanel(UserProfilePanel, profileAnimator, "UserProfileIn", 1.5f));
         }

@@ -7,10 +7,30 @@ namespace ParkDrive.Game.Tests.MenuScene;
 
 public class MenuEntryTests
 {
+    [Theory]
+    [InlineData(null, null, 1)]   // a fresh store: every map at its first level, the starting coins
+    [InlineData(3, 4321, 1)]      // progress without a nickname (the command line, an older game): kept
+    [InlineData(3, 0, 2)]         // a balance spent down to nothing is not topped up
+    public void A_first_entry_opens_every_map_but_keeps_progress_already_in_the_store(int? level, int? coins, int finalTheme)
+    {
+        using var f = new MenuFixture(p =>
+        {
+            if (level is int l) p.SetInt(PrefKeys.ThemeFLevel(0), l);
+            if (coins is int c) p.SetInt(PrefKeys.TotalCoins, c);
+            p.SetInt(PrefKeys.FinalTheme, finalTheme);
+        });
+        f.Host.RunSeconds(1.6f);
+        Assert.True(f.Shows("UserProfile")); // it still asks for the nickname
+        Assert.Equal(3, f.Prefs.GetInt(PrefKeys.FinalTheme));
+        Assert.Equal(level ?? 0, f.Prefs.GetInt(PrefKeys.ThemeFLevel(0)));
+        for (int map = 1; map < 4; map++) Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ThemeFLevel(map)));
+        Assert.Equal(coins ?? GameRules.Current.Start.TotalCoins, f.Prefs.GetInt(PrefKeys.TotalCoins));
+    }
+
     [Fact]
     public void A_first_entry_shows_the_profile_and_once_it_is_closed_every_later_entry_is_a_returning_one_that_keeps_progress()
     {
-        using var f = new MenuFixture(p => p.SetInt(PrefKeys.ThemeFLevel(0), 7));
+        using var f = new MenuFixture();
         Assert.Equal(3, f.Prefs.GetInt(PrefKeys.FinalTheme));
         for (int map = 0; map < 4; map++) Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ThemeFLevel(map)));
 

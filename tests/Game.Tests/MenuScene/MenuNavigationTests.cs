@@ -12,37 +12,67 @@ public class MenuNavigationTests
         return f;
     }
 
-    [Fact]
-    public void Holding_the_back_key_asks_to_quit_only_on_the_main_menu_and_yes_quits()
+    /// <summary>A tap of Escape: down for one frame, then up.</summary>
+    private static void TapBack(MenuFixture f)
     {
-        using var f = OnMainMenu();
-        bool held = true;
-        f.Host.InputEachFrame = input => input.SetKey(Key.Escape, held);
+        f.Host.InputEachFrame = input => input.SetKey(Key.Escape, true);
         f.Host.Step();
+        f.Host.InputEachFrame = input => input.SetKey(Key.Escape, false);
+        f.Host.Step();
+    }
+
+    private static MenuFixture OnMainMenuAlone()
+    {
+        var f = OnMainMenu();
+        f.RunUntilShown("DailyReward");
+        TapBack(f); // the daily reward on top closes, and no exit question comes with it
+        f.Host.RunSeconds(0.6f);
+        Assert.False(f.Shows("DailyReward"));
+        Assert.False(f.Shows("Exit"));
+        Assert.True(f.Shows("MainMenu"));
+        return f;
+    }
+
+    [Theory]
+    [InlineData(null, "MainMenu", "Exit")]                                        // the main menu alone: the exit question
+    [InlineData("Canvas/MainMenu/TopBar/Settings", "Settings", "MainMenu")]
+    [InlineData("Canvas/MainMenu/TopBar/Profile", "UserProfile", "MainMenu")]
+    [InlineData("Canvas/MainMenu/Left/Store", "Store", "MainMenu")]
+    [InlineData("Canvas/MainMenu/Left/Garage", "TruckSelection", "MainMenu")]
+    [InlineData("Canvas/MainMenu/Left/Play", "MapSelection", "MainMenu")]
+    [InlineData("Canvas/MapSelection/Cards/Map0", "LevelSelection", "MapSelection")] // one step back
+    public void Escape_closes_the_top_most_panel_or_goes_back_one_step(string? open, string shown, string after)
+    {
+        using var f = OnMainMenuAlone();
+        if (open == "Canvas/MapSelection/Cards/Map0")
+        {
+            f.Host.Press("Canvas/MainMenu/Left/Play");
+            f.RunUntilShown("MapSelection");
+            f.Host.Step();
+        }
+        if (open is not null) f.Host.Press(open);
+        f.RunUntilShown(shown, 1.5f);
+        f.Host.RunSeconds(0.5f);
+
+        TapBack(f);
+        f.RunUntilShown(after, 1.5f);
+        f.Host.RunSeconds(0.5f);
+        if (shown != "MainMenu") Assert.False(f.Shows(shown));
+        Assert.False(f.Shows("Exit") && after != "Exit");
+    }
+
+    [Fact]
+    public void Escape_on_the_exit_question_says_no_and_yes_quits()
+    {
+        using var f = OnMainMenuAlone();
+        TapBack(f);
         Assert.True(f.Shows("Exit"));
-
-        // While the key stays down the question comes straight back.
-        f.Host.Press("Canvas/Exit/Window/No");
+        f.Host.RunSeconds(0.3f);
+        TapBack(f);
         Assert.False(f.Shows("Exit"));
-        f.Host.Step();
-        Assert.True(f.Shows("Exit"));
+        Assert.True(f.Shows("MainMenu"));
+        Assert.False(f.Host.Engine.QuitRequested);
 
-        held = false;
-        f.Host.Step();
-        f.Host.Press("Canvas/Exit/Window/No");
-        f.Host.RunFrames(3);
-        Assert.False(f.Shows("Exit"));
-
-        // On another panel the key does nothing.
-        f.Host.Press("Canvas/MainMenu/TopBar/Settings");
-        f.RunUntilShown("Settings");
-        held = true;
-        f.Host.RunFrames(5);
-        Assert.False(f.Shows("Exit"));
-
-        held = false;
-        f.Host.Press("Canvas/Settings/Window/Done");
-        f.RunUntilShown("MainMenu");
         f.Host.Press("Canvas/MainMenu/TopBar/Quit");
         f.Host.Press("Canvas/Exit/Window/Yes");
         Assert.True(f.Host.Engine.QuitRequested);
