@@ -24,6 +24,33 @@ public class CommandLineTests
         Assert.DoesNotContain('\n', ex.Message);
     }
 
+    [Theory]
+    [InlineData("--theme wants a whole number from 0 to 3", "--theme", "99")]
+    [InlineData("--level wants a whole number from 0 to 39", "--level", "9999")]
+    [InlineData("--level wants a level of map 1, from 0 to 19", "--theme", "1", "--level", "25")]
+    [InlineData("--level wants a level of map 2, from 0 to 19", "--level", "20", "--theme", "2")] // the map counts wherever it stands
+    [InlineData(null, "--level", "25", "--theme", "0")]
+    [InlineData(null, "--theme", "3", "--level", "19")]
+    public void Theme_and_level_must_name_a_level_of_the_game_before_anything_is_saved(string? reason, params string[] args)
+    {
+        using var host = new HeadlessHost();
+        void Run()
+        {
+            var s = FlagRegistry.Desktop().Parse(args);
+            foreach (var setup in s.EngineSetup) setup(host.Engine);
+        }
+        if (reason is null)
+        {
+            Run();
+            Assert.Equal(args[Array.IndexOf(args, "--level") + 1], host.Engine.Prefs.GetInt("CurLevel").ToString());
+            return;
+        }
+        var ex = Assert.Throws<UsageException>(Run);
+        Assert.Contains(reason, ex.Message);
+        Assert.False(host.Engine.Prefs.HasKey("CurTheme"));
+        Assert.False(host.Engine.Prefs.HasKey("CurLevel"));
+    }
+
     [Fact]
     public void Good_command_lines_fill_the_settings_in_either_spelling()
     {

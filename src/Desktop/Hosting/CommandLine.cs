@@ -23,6 +23,9 @@ public sealed class LaunchSettings
     public int TargetFps { get; set; } = 60;
     public bool ShowHelp { get; set; }
 
+    /// <summary>The map --theme chose, for flags that depend on it.</summary>
+    public int? Theme { get; set; }
+
     /// <summary>Work flags leave for the engine once it exists, before the first scene opens (in command-line order).</summary>
     public List<Action<Engine>> EngineSetup { get; } = new();
 }

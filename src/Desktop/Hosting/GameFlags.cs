@@ -1,3 +1,5 @@
+using ParkDrive.Game.Content.Levels;
+
 namespace ParkDrive.Desktop.Hosting;
 
 /// <summary>
@@ -9,14 +11,26 @@ public static class GameFlags
 {
     public static void Register(FlagRegistry r)
     {
-        r.Add(new LaunchFlag("--theme", "T", "Start on map/theme T (sets the saved current theme)", (s, v) =>
+        r.Add(new LaunchFlag("--theme", "T", $"Start on map/theme T, 0 to {LevelCatalog.MapCount - 1} (sets the saved current theme)", (s, v) =>
         {
-            int theme = FlagRegistry.ReadInt("--theme", v, 0, 999);
+            int theme = FlagRegistry.ReadInt("--theme", v, 0, LevelCatalog.MapCount - 1);
+            s.Theme = theme;
             s.EngineSetup.Add(e => e.Prefs.SetInt("CurTheme", theme));
         }));
-        r.Add(new LaunchFlag("--level", "L", "Start on level L of the theme (sets the saved current level)", (s, v) =>
+        r.Add(new LaunchFlag("--level", "L", "Start on level L of the theme, from 0 (sets the saved current level)", (s, v) =>
         {
-            int level = FlagRegistry.ReadInt("--level", v, 0, 9999);
+            int level = FlagRegistry.ReadInt("--level", v, 0, LevelCatalog.MaxLevels - 1);
+            // Checked against the map before anything is written: the map is the one of --theme,
+            // wherever it stands on the line, else the saved one.
+            s.EngineSetup.Insert(0, e =>
+            {
+                int map = s.Theme ?? e.Prefs.GetInt("CurTheme");
+                int count = LevelCatalog.LevelCount(map);
+                if (!LevelCatalog.IsInRange(map, level))
+                    throw new UsageException(count == 0
+                        ? $"--level {level}: the saved map {map} does not exist; give --theme 0 to {LevelCatalog.MapCount - 1} as well"
+                        : $"--level wants a level of map {map}, from 0 to {count - 1}, not '{level}'");
+            });
             s.EngineSetup.Add(e => e.Prefs.SetInt("CurLevel", level));
         }));
         r.Add(new LaunchFlag("--autoplay", null, "Let the autopilot play every gameplay level, with the player's own controls", (s, _) =>

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Storage;
 using ParkDrive.Platform.Ads;
 
 namespace ParkDrive.Game.Ads;
@@ -47,6 +48,9 @@ public sealed class AdsSettings
     public static AdsSettings For(Engine engine) =>
         PerEngine.GetValue(engine, e => Load(e.DataDirectory, e.Log.Line));
 
+    /// <summary>The largest settings file read (it holds a few lines).</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     /// <summary>Reads (or creates) the settings file of a data folder.</summary>
     public static AdsSettings Load(string dataDirectory, Action<string> log)
     {
@@ -60,9 +64,15 @@ public sealed class AdsSettings
         }
 
         FileModel? model;
+        var bytes = SmallFile.TryRead(path, MaxFileBytes, out var problem);
+        if (bytes is null)
+        {
+            log($"Settings file '{path}' could not be read ({problem}); the default settings apply");
+            return settings;
+        }
         try
         {
-            model = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(path), FileJson);
+            model = JsonSerializer.Deserialize<FileModel>(bytes, FileJson);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -15,6 +15,9 @@ public partial class GameManager
     {
         yield return Wait.Seconds(dely);
         isRacing = false;
+        // The level is won now: its result is saved at once, and the panels only count it up, so
+        // leaving the game while the finish camera plays keeps the win.
+        CommitWin();
         yield return Wait.Seconds(WinPanelSeconds);
         completePanel?.SetActive(true);
         yield return Wait.Seconds(FiguresAfterPanelSeconds);
@@ -38,17 +41,29 @@ public partial class GameManager
     /// <summary>The win's figures: opens the next level, counts up coins, bonus, time points and the new balance, and pays.</summary>
     public void ShowGameCompElements()
     {
+        var (coins, bonus, time, total) = CommitWin();
+        StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinWinText));
+        StartRoutine(ShowCounterNumbers(1.0f, 0f, bonus, 0.5f, RaceBonusWinText));
+        StartRoutine(ShowCounterNumbers(1.5f, 0f, time, 0.5f, RaceTimeWinText));
+        StartRoutine(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText));
+    }
+
+    private (int Coins, int Bonus, int Time, int Total)? committedWin;
+
+    /// <summary>The win's result, saved once: the next level opens, the coins are paid and the store is written to disk.</summary>
+    public (int Coins, int Bonus, int Time, int Total) CommitWin()
+    {
+        if (committedWin is { } done) return done;
         IsNextLevelRequested = true;
         EnableNextLevel();
         int time = TimePoints(minuteCount, secondsCount, win: true);
         var rules = GameRules.Current.Levels;
         int bonus = rules.WinBonus.Draw();
         int coins = rules.WinCoins.Draw();
-        StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinWinText));
-        StartRoutine(ShowCounterNumbers(1.0f, 0f, bonus, 0.5f, RaceBonusWinText));
-        StartRoutine(ShowCounterNumbers(1.5f, 0f, time, 0.5f, RaceTimeWinText));
         int total = Wallet.Add(CoinBalance.Cash, coins + bonus + time);
-        StartRoutine(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText));
+        Prefs.Flush();
+        committedWin = (coins, bonus, time, total);
+        return committedWin.Value;
     }
 
     /// <summary>The fail's figures: counts up coins, time points and the new balance, and pays; no progress changes.</summary>

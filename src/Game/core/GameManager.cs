@@ -186,6 +186,7 @@ public partial class GameManager : Behaviour, IProgressDisplay
     float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
     void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
     void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
+    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
 
     /// <summary>The silent coin count-up on a label of this manager's panels.</summary>
     public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>

@@ -31,8 +31,16 @@ public class LevelLoader : Behaviour
         }
         int map = Prefs.GetInt(PrefKeys.CurTheme);
         int level = Prefs.GetInt(PrefKeys.CurLevel);
-        if (map is >= 0 and <= 3) SwitchOn(map, level);
-        else Log.Line($"Map {map} does not exist; nothing to switch on");
+        if (map is < 0 or > 3 || level < 0 || level >= LevelsOf(map).Length)
+        {
+            // A damaged or hand-edited store: play the first level of the first map, and keep that.
+            Log.Line($"Map {map}, level {level} does not exist; starting the first level of the first map");
+            map = 0;
+            level = 0;
+            Prefs.SetInt(PrefKeys.CurTheme, map);
+            Prefs.SetInt(PrefKeys.CurLevel, level);
+        }
+        SwitchOn(map, level);
         Log.Line(level + " Current LEvel");
         Log.Line(map + " Current Theme");
     }

@@ -129,6 +129,11 @@ public class LevelSelection : Behaviour, IProgressDisplay
         if (LoadingPanel != null) LoadingPanel.SetActive(true);
         int scene = SceneFor(levelNo);
         if (scene > 0) StartRoutine(LoadScene(scene));
+        else
+        {
+            Log.Line($"Level {levelNo} has no gameplay scene; staying in the menu");
+            if (LoadingPanel != null) LoadingPanel.SetActive(false);
+        }
         foreach (int every in GameRules.Current.Ads.LevelStartEvery)
             if (missionCount % every == 0 && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
     }
@@ -182,4 +187,5 @@ public class LevelSelection : Behaviour, IProgressDisplay
     float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
     void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
     void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
+    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
 }

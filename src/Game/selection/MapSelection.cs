@@ -92,4 +92,5 @@ public class MapSelection : Behaviour, IProgressDisplay
     float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
     void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
     void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.FillAmount = value; }
+    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
 }

@@ -15,6 +15,9 @@ public interface IProgressDisplay
 
     /// <summary>Moves the bar (a slider or an image's fill) to a value from 0 to 1.</summary>
     void ShowBar(float value);
+
+    /// <summary>The scene asked for is not in the build list: the display goes away again.</summary>
+    void LoadRefused() { }
 }
 
 /// <summary>
@@ -35,7 +38,12 @@ public static class SceneLoadWithProgress
             display.ShowBar(0f);
         }
         var load = Scenes.LoadInBackground(sceneIndex);
-        if (load is null) yield break; // not in the build list: already logged, the scene keeps running
+        if (load is null)
+        {
+            // Not in the build list: already logged; the scene keeps running, without the display.
+            display.LoadRefused();
+            yield break;
+        }
         load.AllowActivation = false;
         while (!load.IsDone)
         {

@@ -228,6 +228,9 @@ public sealed class PrefsStore : IDisposable
         return false;
     }
 
+    /// <summary>The largest preferences file read; a bigger one is set aside like a damaged one.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+
     private void Load()
     {
         if (File.Exists(TempPath) && TryDelete(TempPath))
@@ -236,15 +239,11 @@ public sealed class PrefsStore : IDisposable
         if (!File.Exists(FilePath)) return;
 
         string? problem;
-        try
+        byte[]? bytes = SmallFile.TryRead(FilePath, MaxFileBytes, out problem);
+        if (bytes is not null)
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
             if (PrefsFile.TryRead(bytes, _values, out problem)) return;
             _values.Clear();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = "could not be read: " + ex.Message;
         }
 
         string? kept = SetAsideDamagedFile(out string? error);

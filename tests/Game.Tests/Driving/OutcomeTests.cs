@@ -14,24 +14,28 @@ public class OutcomeTests
         Assert.Equal(expected, GameManager.TimePoints(minutes, seconds, win));
 
     [Fact]
-    public void A_win_stops_the_timer_shows_the_panel_after_3_1_s_then_pays_and_counts_up_the_four_figures()
+    public void A_win_is_saved_at_once_then_the_panel_shows_after_3_1_s_and_counts_up_the_four_figures()
     {
-        using var s = new DrivingScene(prefs: () => Prefs.SetInt(PrefKeys.TotalCoins, 1000));
+        using var s = new DrivingScene(prefs: () => { Prefs.SetInt(PrefKeys.TotalCoins, 1000); Prefs.SetInt(PrefKeys.CurLevel, 2); Prefs.SetInt(PrefKeys.ThemeFLevel(0), 2); });
         var m = s.Manager;
         m.minuteCount = 1;
         m.secondsCount = 30.4f;
         m.StartRoutine(m.ShowWinPanel(0.1f));
         s.RunSeconds(0.15f);
         Assert.False(m.isRacing);
-        s.RunSeconds(2.9f);
-        Assert.False(m.completePanel!.ActiveSelf);
-        Assert.Equal(1000, s.Coins);
-        s.RunSeconds(0.2f);
-        Assert.True(m.completePanel.ActiveSelf);
-        s.RunSeconds(0.3f);
+        // Won: coins and the next level are in the store on disk before any panel shows.
         int earned = s.Coins - 1000;
         Assert.InRange(earned, 525, 773);
         Assert.True(GameManager.IsNextLevelRequested);
+        Assert.False(s.Host.Engine.Prefs.IsDirty);
+        Assert.Equal((3, 3), (Prefs.GetInt(PrefKeys.CurLevel), Prefs.GetInt(PrefKeys.ThemeFLevel(0))));
+        s.RunSeconds(2.9f);
+        Assert.False(m.completePanel!.ActiveSelf);
+        s.RunSeconds(0.2f);
+        Assert.True(m.completePanel.ActiveSelf);
+        s.RunSeconds(0.3f);
+        Assert.Equal(1000 + earned, s.Coins); // paid once
+        Assert.Equal((3, 3), (Prefs.GetInt(PrefKeys.CurLevel), Prefs.GetInt(PrefKeys.ThemeFLevel(0))));
 
         s.RunSeconds(3.5f);
         int coins = int.Parse(s.WinTexts[0].Text), bonus = int.Parse(s.WinTexts[1].Text), time = int.Parse(s.WinTexts[2].Text);

@@ -57,21 +57,20 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.StartsWith("00 :3", host.TextOf("Canvas/GamePlay/TimerPill/Timer"));
     }
 
-    [Fact]
-    public void A_stored_map_out_of_range_switches_on_nothing_and_a_level_out_of_range_starts_level_0()
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(-1, 3)]
+    [InlineData(2, 55)]
+    [InlineData(0, 40)]
+    public void A_stored_map_or_level_out_of_range_starts_the_first_level_of_the_first_map(int map, int level)
     {
-        using (var host = Open(7, 0))
-        {
-            host.RunFrames(2);
-            Assert.True(GameManager.Instance == null);
-            Assert.True(host.Engine.Log.Contains("Map 7 does not exist"));
-        }
-        using (var host = Open(2, 55))
-        {
-            host.RunFrames(2);
-            Assert.True(GameManager.Instance!.levelsArr[0]!.ActiveSelf);
-            Assert.True(host.Engine.Log.Contains("Level 55 does not exist"));
-        }
+        using var host = Open(map, level);
+        host.RunFrames(2);
+        var manager = GameManager.Instance!;
+        Assert.Equal("Map0", manager.Entity.Name);
+        Assert.True(manager.levelsArr[0]!.ActiveSelf);
+        Assert.True(host.Engine.Log.Contains($"Map {map}, level {level} does not exist"));
+        Assert.Equal((0, 0), (Prefs.GetInt("CurTheme"), Prefs.GetInt("CurLevel")));
     }
 
     [Fact]

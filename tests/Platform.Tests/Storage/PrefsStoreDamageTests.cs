@@ -72,6 +72,31 @@ public sealed class PrefsStoreDamageTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(kept));
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("huge")]
+    public async Task A_pipe_or_a_huge_file_in_place_of_the_store_is_refused_at_once_with_one_log_line(string what)
+    {
+        if (what == "pipe")
+        {
+            if (!OperatingSystem.IsLinux()) return; // named pipes are made with mkfifo here
+            using var mk = System.Diagnostics.Process.Start("mkfifo", _dir.PrefsFile);
+            mk.WaitForExit();
+        }
+        else
+        {
+            using var f = File.Create(_dir.PrefsFile);
+            f.SetLength(PrefsStore.MaxFileBytes + 1); // never read: refused by its size
+        }
+        using var store = await Task.Run(() => _dir.Open()).WaitAsync(TimeSpan.FromSeconds(20)); // a hang fails here
+        string line = Assert.Single(_dir.Log);
+        Assert.Contains(what == "pipe" ? "not an ordinary file" : "MB", line);
+        Assert.False(File.Exists(_dir.PrefsFile)); // set aside like a damaged file
+        store.SetInt("Coins", 9);
+        store.Flush();
+        Assert.Equal(9, _dir.Open().GetInt("Coins"));
+    }
+
     [Fact]
     public void A_second_damaged_file_never_replaces_one_kept_earlier()
     {
