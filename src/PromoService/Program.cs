@@ -3,6 +3,7 @@
 //
 //   dotnet run --project src/PromoService                       (http://127.0.0.1:5080)
 //   dotnet PromoService.dll --urls http://127.0.0.1:6000 --data my-games.json
+//   dotnet PromoService.dll --urls http://0.0.0.0:5080 --public-address https://promo.example.com
 using ParkDrive.PromoService;
 
 const string ListPath = "/admin_dashboard/admin/api/get_android_games/";
@@ -13,6 +14,17 @@ builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
 builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
 if (string.IsNullOrWhiteSpace(builder.Configuration["urls"])) builder.WebHost.UseUrls("http://127.0.0.1:5080");
+
+// Links in the answers point at the service's public address (--public-address, else the first
+// address it listens on), never at whatever Host header a request carries.
+string listen = (builder.Configuration["urls"] ?? "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries)[0];
+string publicAddress = builder.Configuration["public-address"] ?? listen;
+if (!Uri.TryCreate(publicAddress, UriKind.Absolute, out var publicUri) || (publicUri.Scheme != "http" && publicUri.Scheme != "https"))
+{
+    Console.Error.WriteLine($"error: --public-address wants an http or https address, not '{publicAddress}'");
+    return 1;
+}
+string site = publicUri.GetLeftPart(UriPartial.Authority) + publicUri.AbsolutePath.TrimEnd('/');
 
 string dataPath = builder.Configuration["data"] ?? Path.Combine(AppContext.BaseDirectory, "data", "games.json");
 PromoCatalog catalog;
@@ -32,9 +44,8 @@ app.MapGet("/", () => Results.Text(
     $"Cross-promotion service: {catalog.Games.Count} games. Ask {ListPath}{{game id}}/{{store id}} for the others.\n"));
 
 // The list for one game: every promoted game but that one, in the data file's order.
-app.MapGet(ListPath + "{gameId}/{storeId}", (string gameId, string storeId, HttpRequest request) =>
+app.MapGet(ListPath + "{gameId}/{storeId}", (string gameId, string storeId) =>
 {
-    string site = $"{request.Scheme}://{request.Host}";
     var games = catalog.Games
         .Where(g => !string.Equals(g.Id, gameId, StringComparison.OrdinalIgnoreCase))
         .Select(g => new

@@ -123,7 +123,8 @@ public sealed class SelfAds : Behaviour
                 Log.Line("Cross-promotion list could not be read: " + FirstLine(ex.Message));
                 yield break;
             }
-            Log.Line(body);
+            // A summary, not the answer itself: it can be large, and it comes from outside.
+            Log.Line($"Cross-promotion list: {body.Length} characters, {player?.games?.Length ?? 0} games");
         }
         if (player == null) yield break;
 

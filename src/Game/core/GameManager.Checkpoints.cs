@@ -39,7 +39,6 @@ public partial class GameManager
             // The countdown is long over: the new vehicle can be driven straight away.
             var controller = player.Get<VehicleController>();
             if (controller != null) controller.ControlAllowed = true;
-            VehicleCreated?.Invoke(this, player);
         }
         SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
 

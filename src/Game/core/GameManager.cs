@@ -54,9 +54,6 @@ public partial class GameManager : Behaviour, IProgressDisplay
     /// <summary>The vehicle template path: "Cars/Player" followed by the vehicle index.</summary>
     public const string VehicleResourcePrefix = "Cars/Player";
 
-    /// <summary>Raised after the player's vehicle has been created (the level content sizes its bay from it).</summary>
-    public static event Action<GameManager, Entity>? VehicleCreated;
-
     protected override void OnCreate()
     {
         if (Instance == null) Instance = this;
@@ -113,7 +110,6 @@ public partial class GameManager : Behaviour, IProgressDisplay
             player.Position = startPoint.Position;
         }
         player.SetActive(true);
-        VehicleCreated?.Invoke(this, player);
     }
 
     protected override void OnStart()

@@ -31,10 +31,11 @@ public class LevelLoader : Behaviour
         }
         int map = Prefs.GetInt(PrefKeys.CurTheme);
         int level = Prefs.GetInt(PrefKeys.CurLevel);
-        if (map is < 0 or > 3 || level < 0 || level >= LevelsOf(map).Length)
+        if (map is < 0 or > 3)
         {
             // A damaged or hand-edited store: play the first level of the first map, and keep that.
-            Log.Line($"Map {map}, level {level} does not exist; starting the first level of the first map");
+            // (A level the map lacks starts that map's first level, below.)
+            Log.Line($"Map {map} does not exist; starting the first level of the first map");
             map = 0;
             level = 0;
             Prefs.SetInt(PrefKeys.CurTheme, map);

@@ -3,6 +3,10 @@ namespace ParkDrive.Platform.Logging;
 /// <summary>
 /// The game's log: plain lines to the console and to a log file in the data folder.
 /// Lines are also kept in memory (the last few thousand) so tests and tools can read them.
+/// The file stays small: one that has grown past <see cref="RotateBytes"/> is moved to
+/// "game.log.1" (replacing the older one) when the next run starts, a run writes at most
+/// <see cref="MaxRunBytes"/> to it, and every line is kept printable and short, whatever outside
+/// data (a server's answer, a broken picture) ended up in it.
 /// </summary>
 public sealed class LogSink : IDisposable
 {
@@ -18,6 +22,7 @@ public sealed class LogSink : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                RotateIfLarge(filePath);
                 file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 FilePath = filePath;
             }
@@ -35,23 +40,85 @@ public sealed class LogSink : IDisposable
     /// <summary>Raised for every line (on the thread that wrote it).</summary>
     public event Action<string>? LineWritten;
 
+    /// <summary>A log file at least this long is moved aside when a run starts.</summary>
+    public const long RotateBytes = 1024 * 1024;
+
+    /// <summary>The most one run writes to the file; the console still gets every line.</summary>
+    public const long MaxRunBytes = 2 * 1024 * 1024;
+
+    /// <summary>The longest line written; the rest is cut off with a note of how much there was.</summary>
+    public const int MaxLineLength = 1000;
+
+    private long writtenThisRun;
+
     public void Line(string text)
     {
+        text = Printable(text);
         lock (gate)
         {
             recent.Enqueue(text);
             while (recent.Count > MaxRecent) recent.Dequeue();
             if (ToConsole) Console.WriteLine(text);
-            try { file?.WriteLine(text); } catch (IOException) { }
+            WriteToFile(text);
         }
         LineWritten?.Invoke(text);
+    }
+
+    private void WriteToFile(string text)
+    {
+        if (file is null) return;
+        try
+        {
+            writtenThisRun += text.Length + 1;
+            if (writtenThisRun <= MaxRunBytes) file.WriteLine(text);
+            else
+            {
+                file.WriteLine($"(The log reached {MaxRunBytes / (1024 * 1024)} MB for this run; later lines go to the console only.)");
+                file.Dispose();
+                file = null;
+            }
+        }
+        catch (IOException) { }
+    }
+
+    /// <summary>The text as one short printable line: control characters shown as '?', cut at <see cref="MaxLineLength"/>.</summary>
+    public static string Printable(string? text, int maxLength = MaxLineLength)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        bool clean = text.Length <= maxLength;
+        if (clean)
+            foreach (char c in text)
+                if (char.IsControl(c) && c != '\t') { clean = false; break; }
+        if (clean) return text;
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength) + 40);
+        for (int i = 0; i < text.Length && sb.Length < maxLength; i++)
+        {
+            char c = text[i];
+            sb.Append(char.IsControl(c) && c != '\t' ? '?' : c);
+        }
+        if (text.Length > maxLength) sb.Append($"… ({text.Length - maxLength} more characters)");
+        return sb.ToString();
+    }
+
+    private static void RotateIfLarge(string filePath)
+    {
+        try
+        {
+            var info = new FileInfo(filePath);
+            if (!info.Exists || info.Length < RotateBytes) return;
+            File.Move(filePath, filePath + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Another run holds it: this one appends, within its own limit.
+        }
     }
 
     public void Exception(Exception ex)
     {
         lock (gate)
         {
-            try { file?.WriteLine(ex.ToString()); } catch (IOException) { }
+            WriteToFile(ex.ToString());
         }
     }
 

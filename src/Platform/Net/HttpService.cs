@@ -152,7 +152,7 @@ public sealed class HttpService : IEngineModule, IDisposable
             engine.Post(() =>
             {
                 if (failure == HttpFailure.None) apply?.Invoke();
-                else if (failure != HttpFailure.Cancelled) engine.Log.Line($"Web request for '{ForLog(request.Url)}' failed: {error}");
+                else if (failure != HttpFailure.Cancelled) engine.Log.Line($"Web request for '{ForLog(request.Url)}' failed: {ForLog(error)}");
                 request.Finish(failure, status, error);
             });
         });

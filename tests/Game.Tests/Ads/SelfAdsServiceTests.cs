@@ -48,6 +48,20 @@ public sealed class SelfAdsServiceTests(PromoServiceFixture service) : IClassFix
     }
 
     [Fact]
+    public async Task The_links_in_the_list_point_at_the_service_whatever_host_the_request_names()
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.BaseAddress + "/admin_dashboard/admin/api/get_android_games/parkdrive/play-store");
+        request.Headers.Host = "evil.example";
+        using var answer = await client.SendAsync(request);
+        string body = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, body);
+        Assert.DoesNotContain("evil.example", body);
+        Assert.Contains(service.BaseAddress + "/go/", body);
+        Assert.Contains(service.BaseAddress + "/pictures/", body);
+    }
+
+    [Fact]
     public void A_banner_that_arrives_during_a_later_scene_shows_in_that_scene_and_the_list_is_asked_for_once()
     {
         using var world = World();

@@ -58,19 +58,19 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(7, 0)]
-    [InlineData(-1, 3)]
-    [InlineData(2, 55)]
-    [InlineData(0, 40)]
-    public void A_stored_map_or_level_out_of_range_starts_the_first_level_of_the_first_map(int map, int level)
+    [InlineData(7, 3, 0, "Map 7 does not exist")]
+    [InlineData(-1, 3, 0, "Map -1 does not exist")]
+    [InlineData(2, 55, 2, "Level 55 does not exist")]
+    [InlineData(0, 40, 0, "Level 40 does not exist")]
+    public void A_stored_map_or_level_out_of_range_starts_a_first_level_with_a_log_line(int map, int level, int playedMap, string line)
     {
         using var host = Open(map, level);
         host.RunFrames(2);
         var manager = GameManager.Instance!;
-        Assert.Equal("Map0", manager.Entity.Name);
+        Assert.Equal("Map" + playedMap, manager.Entity.Name);
         Assert.True(manager.levelsArr[0]!.ActiveSelf);
-        Assert.True(host.Engine.Log.Contains($"Map {map}, level {level} does not exist"));
-        Assert.Equal((0, 0), (Prefs.GetInt("CurTheme"), Prefs.GetInt("CurLevel")));
+        Assert.Equal(0, manager.PlayedLevel);
+        Assert.True(host.Engine.Log.Contains(line));
     }
 
     [Fact]
