@@ -87,6 +87,8 @@ public static class AdsSetup
         var picture = Ui.Image(exitPanel, "FullPageAdExit", null, UiColor.White, anchor, position, size, blocksPointer: true);
         picture.PreserveAspect = true;
         picture.Entity.Add<UiButton>();
+        // Hidden until the promotion's picture has arrived: an empty slot would show as a white box.
+        picture.Entity.SetActive(false);
         return picture;
     }
 

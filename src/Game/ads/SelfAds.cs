@@ -166,6 +166,7 @@ public sealed class SelfAds : Behaviour
         {
             InterstialSprite = MakePicture("promo-fullscreen", feature);
             interstialLoaded = true;
+            PutExitPicture();
         }
     }
 
@@ -213,16 +214,18 @@ public sealed class SelfAds : Behaviour
         if (!interstialLoaded || InterstialImage == null) return;
         SetPicture(InterstialImage, InterstialSprite);
         Listen(InterstialImage, interstialClick);
-        if (exitPanelInterstitialAd != null)
-        {
-            var exitPicture = exitPanelInterstitialAd.Find("FullPageAdExit");
-            if (exitPicture != null)
-            {
-                Listen(exitPicture, interstialClick);
-                SetPicture(exitPicture, InterstialSprite);
-            }
-        }
+        PutExitPicture();
         InterstialImage.SetActive(true);
+    }
+
+    /// <summary>Puts the full-screen picture in the exit question's slot; the slot stays hidden until there is a picture.</summary>
+    public void PutExitPicture()
+    {
+        var exitPicture = exitPanelInterstitialAd != null ? exitPanelInterstitialAd.Find("FullPageAdExit") : null;
+        if (exitPicture == null) return;
+        Listen(exitPicture, interstialClick);
+        SetPicture(exitPicture, InterstialSprite);
+        exitPicture.SetActive(InterstialSprite != null);
     }
 
     /// <summary>Puts the full-screen picture on its holder and on the exit panel without showing anything.</summary>
@@ -236,6 +239,7 @@ public sealed class SelfAds : Behaviour
             Listen(exitPanelInterstitialAd, interstialClick);
             SetPicture(exitPanelInterstitialAd, InterstialSprite);
         }
+        PutExitPicture();
     }
 
     public void bannerClick() => OpenPromotedGame("/banner/");

@@ -27,6 +27,7 @@ public sealed class SelfAdsLoader : Behaviour
         ads.InterstialImage = fullscreen;
         ads.requestAdsBanner();
         ads.exitPanelInterstitialAd = exitPanel;
+        ads.PutExitPicture();
     }
 
     /// <summary>Prepares the full-screen picture a second after it is started. Nothing starts it.</summary>

@@ -90,7 +90,12 @@ public sealed class SelfAdsServiceTests(PromoServiceFixture service) : IClassFix
     {
         using var world = World();
         world.Start(scene: 1);
+        var slot = world.ExitPanel.Find("FullPageAdExit")!;
+        Assert.False(slot.ActiveSelf); // no empty white box while the picture is on its way
         world.RunRealTime(() => world.Promo.interstialLoaded, 15);
+        world.Host.Step();
+        Assert.True(slot.ActiveSelf);
+        Assert.NotNull(slot.Get<UiImage>()!.Sprite);
         string link = world.Promo.player!.games![0].google_link!;
 
         world.Host.Press("PromoCanvas/PromoBanner");
