@@ -116,18 +116,24 @@ public static class StuntPark
         var marks = new Entity("DistanceMarks", pieces) { LocalPosition = lip };
         Show(marks, StuntPieces.DistanceMarks(BigRamp.Size.X, 5f, 40f, 25f, RoadBuilder.LiftOf(0) + SurfaceHeights.PaintLift), painted, shadows: false);
 
-        // Tyre walls along the gap and around the outside of the turns.
+        // Tyre walls along the gap and around the outside of the turns; each stack is solid.
         var tyres = new MeshBuilder();
+        var tyreWall = new Entity("Tyres", pieces);
+        void Stack(Vector3 at, int high)
+        {
+            StuntPieces.AddTyreStack(tyres, at, high);
+            var e = new Entity("Stack", tyreWall) { Tag = LevelBuilder.ObstacleTag, LocalPosition = at };
+            e.Add(new BoxCollider { Size = new Vector3(0.9f, 0.3f * high, 0.9f), Center = new Vector3(0, 0.15f * high, 0) });
+        }
         for (int side = -1; side <= 1; side += 2)
             for (float z = 6f; z <= 22f; z += 1f)
-                StuntPieces.AddTyreStack(tyres, new Vector3(70f + side * 6f, 0f, z), 3);
+                Stack(new Vector3(70f + side * 6f, 0f, z), 3);
         for (float a = 40f; a <= 140f; a += 4f)
         {
             var dir = new Vector3(MathF.Cos(a * MathF.PI / 180f), 0f, MathF.Sin(a * MathF.PI / 180f));
-            StuntPieces.AddTyreStack(tyres, new Vector3(0, 0, OvalNorth) + dir * (OvalOuter + 2f), 2);
-            StuntPieces.AddTyreStack(tyres, new Vector3(0, 0, OvalSouth) - dir * (OvalOuter + 2f), 2);
+            Stack(new Vector3(0, 0, OvalNorth) + dir * (OvalOuter + 2f), 2);
+            Stack(new Vector3(0, 0, OvalSouth) - dir * (OvalOuter + 2f), 2);
         }
-        var tyreWall = new Entity("Tyres", pieces);
         Show(tyreWall, tyres.Build("Tyres"), painted);
 
         StaticBatcher.Batch(pieces, r => statics.Contains(r));
@@ -196,6 +202,7 @@ public static class StuntPark
         };
 
         var cone = new Vector3(0.4f, 0.75f, 0.4f);
+        var fence = new Vector3(20f, 1.8f, 0.15f);
         var obstacles = new List<ObstacleData>();
         // Slalom: a line of cones to weave through, a gate of two cones at each end.
         for (int k = 0; k < 7; k++) obstacles.Add(Cone(P(-20f, 10f + k * 13f), cone));
@@ -238,10 +245,10 @@ public static class StuntPark
             Scene(SceneryType.Building, P(20f, -118f), 0f, size: new Vector3(24f, 9f, 12f), color: new Rgba(0.22f, 0.40f, 0.72f)),
             Scene(SceneryType.House, P(60f, -120f), 0f, color: new Rgba(0.92f, 0.88f, 0.80f)),
             // Fences round the park.
-            Scene(SceneryType.Fence, P(-195f, -125f), 0f, count: 40, step: new Vector3(10f, 0, 0)),
-            Scene(SceneryType.Fence, P(-195f, 320f), 0f, count: 40, step: new Vector3(10f, 0, 0)),
-            Scene(SceneryType.Fence, P(-200f, -120f), 90f, count: 44, step: new Vector3(0, 0, 10f)),
-            Scene(SceneryType.Fence, P(200f, -120f), 90f, count: 44, step: new Vector3(0, 0, 10f)),
+            Scene(SceneryType.Fence, P(-190f, -125f), 0f, count: 20, step: new Vector3(20f, 0, 0), size: fence),
+            Scene(SceneryType.Fence, P(-190f, 320f), 0f, count: 20, step: new Vector3(20f, 0, 0), size: fence),
+            Scene(SceneryType.Fence, P(-200f, -115f), 90f, count: 22, step: new Vector3(0, 0, 20f), size: fence),
+            Scene(SceneryType.Fence, P(200f, -115f), 90f, count: 22, step: new Vector3(0, 0, 20f), size: fence),
             // Trees and bushes between the features and along the edges.
             Scene(SceneryType.Tree, P(-130f, -100f), 0f, count: 9, step: new Vector3(0, 0, 48f), scale: 1.3f),
             Scene(SceneryType.Tree, P(130f, -100f), 0f, count: 9, step: new Vector3(0, 0, 48f), scale: 1.2f),

@@ -181,14 +181,13 @@ internal static class StuntPieces
         return b.Build("Distance marks");
     }
 
-    /// <summary>A stack of old tyres, as lines the banked turns and the gap.</summary>
+    /// <summary>A stack of old tyres, as lines the banked turns and the gap: one drum, its top tyre painted.</summary>
     public static void AddTyreStack(MeshBuilder b, Vector3 at, int high)
     {
         var tyre = new Rgba(0.10f, 0.10f, 0.11f);
-        for (int k = 0; k < high; k++)
-        {
-            var color = k == high - 1 ? (at.X + at.Z) % 2f < 1f ? KerbRed : KerbWhite : tyre;
-            b.AddCylinder(0.45f, 0.3f, 10, color, MeshBuilder.At(at + new Vector3(0, 0.15f + k * 0.3f, 0)));
-        }
+        var top = (int)MathF.Abs(at.X + at.Z) % 2 == 0 ? KerbRed : KerbWhite;
+        float h = 0.3f * high;
+        b.AddCylinder(0.45f, h - 0.3f, 7, tyre, MeshBuilder.At(at + new Vector3(0, (h - 0.3f) * 0.5f, 0)));
+        b.AddCylinder(0.45f, 0.3f, 7, top, MeshBuilder.At(at + new Vector3(0, h - 0.15f, 0)));
     }
 }
