@@ -39,6 +39,7 @@ public class ExecutableTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData("0")]             // the loading scene
     [InlineData("2")]             // a gameplay scene
+    [InlineData("6")]             // the stunt park
     [InlineData("render-check")]  // the renderer's own test scene
     public void The_window_runs_a_scene_for_180_frames_and_leaves_a_screenshot_and_statistics(string scene)
     {
