@@ -1,4 +1,5 @@
 using ParkDrive.Game.Content.Levels;
+using ParkDrive.Game.Core;
 
 namespace ParkDrive.Desktop.Hosting;
 
@@ -15,7 +16,7 @@ public static class GameFlags
         {
             int theme = FlagRegistry.ReadInt("--theme", v, 0, LevelCatalog.MapCount - 1);
             s.Theme = theme;
-            s.EngineSetup.Add(e => e.Prefs.SetInt("CurTheme", theme));
+            s.EngineSetup.Add(e => e.Prefs.SetInt(PrefKeys.CurTheme, theme));
         }));
         r.Add(new LaunchFlag("--level", "L", "Start on level L of the theme, from 0 (sets the saved current level)", (s, v) =>
         {
@@ -24,14 +25,14 @@ public static class GameFlags
             // wherever it stands on the line, else the saved one.
             s.EngineSetup.Insert(0, e =>
             {
-                int map = s.Theme ?? e.Prefs.GetInt("CurTheme");
+                int map = s.Theme ?? e.Prefs.GetInt(PrefKeys.CurTheme);
                 int count = LevelCatalog.LevelCount(map);
                 if (!LevelCatalog.IsInRange(map, level))
                     throw new UsageException(count == 0
                         ? $"--level {level}: the saved map {map} does not exist; give --theme 0 to {LevelCatalog.MapCount - 1} as well"
                         : $"--level wants a level of map {map}, from 0 to {count - 1}, not '{level}'");
             });
-            s.EngineSetup.Add(e => e.Prefs.SetInt("CurLevel", level));
+            s.EngineSetup.Add(e => e.Prefs.SetInt(PrefKeys.CurLevel, level));
         }));
         r.Add(new LaunchFlag("--autoplay", null, "Let the autopilot play every gameplay level, with the player's own controls", (s, _) =>
             s.EngineSetup.Add(e => ParkDrive.Game.Content.Autopilot.AutoplaySetup.Enable(e))));
