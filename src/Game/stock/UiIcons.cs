@@ -11,7 +11,7 @@ namespace ParkDrive.Game.Stock;
 /// </summary>
 public static class UiIcons
 {
-    private static readonly UiColor GoldLight = UiColor.Hex("#FFE27A"), Gold = UiColor.Hex("#FFC531"), GoldDeep = UiColor.Hex("#EE9E14"), GoldRim = UiColor.Hex("#B86E0A");
+    private static readonly UiColor Gold = UiColor.Hex("#FFC531"), GoldDeep = UiColor.Hex("#EE9E14"), GoldRim = UiColor.Hex("#B86E0A");
 
     private static Lazy<Sprite> Make(string name, int size, Action<SpritePainter, float> draw) =>
         new(() =>

@@ -92,18 +92,12 @@ public sealed class Trailer : Component, IPhysicsStepper
     {
         var rb = Body;
         if (rb is null) return;
-        Tuning.Validate();
-        rb.Mass = Tuning.Mass;
-        rb.CanSleep = false;
-        rb.ContinuousCollision = true;
-        float g = world is not null ? world.Gravity.Length() : 9.81f;
-        wheelSet.Prepare(rb, Entity, Tuning, g);
+        wheelSet.PrepareBody(rb, Entity, Tuning, world);
         if (rb.CenterOfMass is null && wheelSet.Wheels.Count > 0)
         {
             // Between the wheels and the hitch, by the share of weight the hitch carries.
             var w = wheelSet.WheelCentre();
-            var c = w + (HitchPoint - w) * Math.Clamp(HitchShare, 0f, 1f);
-            rb.CenterOfMass = new Vector3(c.X, wheelSet.AverageWheelHeight() + Tuning.CenterOfMassHeight, c.Z);
+            rb.CenterOfMass = wheelSet.MassCentreAbove(w + (HitchPoint - w) * Math.Clamp(HitchShare, 0f, 1f), Tuning);
         }
         var joint = Entity.Get<BallJoint>() ?? Entity.Add(new BallJoint());
         var t = Tractor;

@@ -193,17 +193,11 @@ public sealed class VehicleController : Component, IPhysicsStepper
     {
         var rb = Body;
         if (rb is null) return;
-        Tuning.Validate();
-        rb.Mass = Tuning.Mass;
-        rb.CanSleep = false;
-        rb.ContinuousCollision = true;
         rb.AngularDrag = 0.05f;
-        float g = world is not null ? world.Gravity.Length() : 9.81f;
-        wheelSet.Prepare(rb, Entity, Tuning, g);
+        wheelSet.PrepareBody(rb, Entity, Tuning, world);
         if (rb.CenterOfMass is null && wheelSet.Wheels.Count > 0)
         {
-            var c = wheelSet.WheelCentre();
-            var local = new Vector3(c.X, wheelSet.AverageWheelHeight() + Tuning.CenterOfMassHeight, c.Z);
+            var local = wheelSet.MassCentreAbove(wheelSet.WheelCentre(), Tuning);
             // The wheel centres are measured without scale; the centre of mass is given in entity space.
             var s = Entity.LossyScale;
             rb.CenterOfMass = new Vector3(local.X / s.X, local.Y / s.Y, local.Z / s.Z);

@@ -117,6 +117,23 @@ internal sealed class WheelSet
 
     public float DriveRadius { get; private set; } = 0.34f;
 
+    /// <summary>
+    /// Sets a wheeled body up from its tuning (mass, never asleep, continuous collision) and measures
+    /// its wheels: what vehicles and trailers prepare alike.
+    /// </summary>
+    public void PrepareBody(RigidBody rb, Entity searchRoot, in VehicleTuning tuning, PhysicsWorld? world)
+    {
+        tuning.Validate();
+        rb.Mass = tuning.Mass;
+        rb.CanSleep = false;
+        rb.ContinuousCollision = true;
+        Prepare(rb, searchRoot, tuning, world is not null ? world.Gravity.Length() : 9.81f);
+    }
+
+    /// <summary>A centre of mass above a point between the wheels (x and z), at the wheels' height plus the tuning's.</summary>
+    public Vector3 MassCentreAbove(Vector3 point, in VehicleTuning tuning) =>
+        new(point.X, AverageWheelHeight() + tuning.CenterOfMassHeight, point.Z);
+
     /// <summary>Finds the wheels that belong to a body and measures where they rest.</summary>
     public void Prepare(RigidBody rb, Entity searchRoot, in VehicleTuning tuning, float gravityMagnitude)
     {

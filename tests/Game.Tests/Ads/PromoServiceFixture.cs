@@ -16,7 +16,7 @@ public sealed class PromoServiceFixture : IDisposable
     {
         int port = FakeWebServer.FreePort();
         BaseAddress = $"http://127.0.0.1:{port}";
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -50,15 +50,6 @@ public sealed class PromoServiceFixture : IDisposable
     }
 
     public string BaseAddress { get; }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
 
     /// <summary>The service is built into src/PromoService/bin with the same configuration and framework as these tests.</summary>
     private static string LocateService()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ParkDrive.Platform.Storage;
+using ParkDrive.Tests.Support;
 using Xunit.Abstractions;
 
 namespace ParkDrive.Platform.Tests.Storage;
@@ -93,7 +94,7 @@ public sealed class PrefsCrashTests(ITestOutputHelper output) : IDisposable
 
     private static Process StartChild(string childDll, string file, List<string> log)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -110,15 +111,6 @@ public sealed class PrefsCrashTests(ITestOutputHelper output) : IDisposable
         };
         child.BeginErrorReadLine();
         return child;
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 
     /// <summary>The child is built beside this project (a project reference builds it first),

@@ -80,17 +80,6 @@ public static class MenuLook
         return bar;
     }
 
-    /// <summary>A dark pill with a coin and the balance; returns the balance label (entity "Amount").</summary>
-    public static UiText CoinPill(Entity parent, string name, UiAnchor anchor, Vector2 position, string text = "0")
-    {
-        var pill = UiKit.Box(parent, name, anchor, position, new Vector2(330, 92));
-        pill.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = Deep.WithAlpha(0.82f), BlocksPointer = false });
-        var coin = UiKit.Box(pill, "Coin", UiAnchor.Left, new Vector2(8, 0), new Vector2(80, 80));
-        coin.Add(new UiImage { Sprite = UiIcons.Coin, PreserveAspect = true, BlocksPointer = false });
-        var amount = UiKit.Label(pill, "Amount", text, UiAnchor.Left, new Vector2(104, 2), new Vector2(206, 70), 50f, Gold, UiTextAlign.Left);
-        return amount;
-    }
-
     /// <summary>A line of body text that wraps inside the window.</summary>
     public static UiText Body(Entity parent, string name, string text, UiAnchor anchor, Vector2 position, Vector2 size, float fontSize = 38f, UiColor? color = null)
     {
