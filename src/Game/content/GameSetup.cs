@@ -24,8 +24,8 @@ public static class GameSetup
         for (int index = GameplayScene.FirstIndex; index <= GameplayScene.LastIndex; index++)
             engine.Scenes.AddAt(index, GameplayScene.NameOf(index), GameplayScene.Build);
         engine.Scenes.AddAt(StuntScene.Index, StuntScene.Name, StuntScene.Build);
-        engine.Scenes.AddAt(7, "Garage Bus", MenuScene.Build);
-        engine.Scenes.AddAt(8, "MainLevel", MenuScene.Build);
+        engine.Scenes.AddAt(DepotScene.Index, DepotScene.Name, DepotScene.Build);
+        engine.Scenes.AddAt(FreeDriveScene.Index, FreeDriveScene.Name, FreeDriveScene.Build);
     }
 
     /// <summary>The build index of the scene the game starts in.</summary>

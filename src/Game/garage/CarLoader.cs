@@ -19,7 +19,16 @@ public class CarLoader : Behaviour
     /// <summary>Raised with the car once it stands in the scene.</summary>
     public event Action<Entity>? CarCreated;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Create();
+
+    /// <summary>Takes the car away and creates it again at this object's place (the free drive's reset).</summary>
+    public void Recreate()
+    {
+        Created?.Remove();
+        Create();
+    }
+
+    private void Create()
     {
         int n = Prefs.GetInt(PrefKeys.CarId, 0);
         if (n < 0 || n >= Car.Length || Car[n] == null)

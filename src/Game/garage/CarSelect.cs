@@ -68,7 +68,10 @@ public class CarSelect : Behaviour
             Log.Line($"Catalogue car {ID} does not exist; showing car 0");
             ID = 0;
         }
-        Create(ID);
+        var shown = Create(ID);
+        // The name and the step buttons belong to the car on show from the first frame on.
+        if (car_name != null && shown != null) car_name.Text = DisplayName(shown.Name);
+        ClampIndex();
         ShowNumber(TotalScore, Wallet.Read(CoinBalance.Cash));
         ShowNumber(CarValue, PriceOf(ID));
         if (SellsCars) ShowOwnership(IsOwned(ID));

@@ -45,6 +45,9 @@ public class MenuManager : Behaviour
     public UiText? watchAdCoinsAmount;
     public UiText? watchAdCoinsAmountGarage;
 
+    /// <summary>Set by another scene (the depot) to have the menu open on the garage's vehicle line-up, once.</summary>
+    [ThreadStatic] public static bool IsGarageRequested;
+
     /// <summary>The display vehicle made at start-up, if any.</summary>
     public Entity? ShownVehicle { get; private set; }
 
@@ -61,6 +64,11 @@ public class MenuManager : Behaviour
             {
                 if (GameManager.IsNextMapRequested) StartRoutine(ShowPanel(MapSelectionPanel, mapSelAnimator, "MapSelectIn", 0.5f));
                 else StartRoutine(ShowPanel(LevelSelectionPanel, levelSelAnimator, "LevelSelectIn", 0.5f));
+            }
+            else if (IsGarageRequested)
+            {
+                IsGarageRequested = false;
+                StartRoutine(ShowPanel(TruckSelectionPanel, truckSelAnimator, "TruckSelectionIn", 0.5f));
             }
             else
             {

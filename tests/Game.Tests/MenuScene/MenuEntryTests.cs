@@ -111,16 +111,4 @@ public class MenuEntryTests
         f.Host.Open(1);
         Assert.Equal(20, f.Prefs.GetInt(PrefKeys.TotalCoins));
     }
-
-    [Theory]
-    [InlineData("Garage Bus")]
-    [InlineData("MainLevel")]
-    public void The_garage_scene_names_open_the_menu_until_their_own_scenes_exist(string name)
-    {
-        using var f = new MenuFixture(MenuFixture.Returning());
-        f.Host.Engine.Scenes.Load(name);
-        f.Host.Step();
-        Assert.Equal(name, f.Host.Engine.Scenes.Active.Name);
-        f.RunUntilShown("MainMenu");
-    }
 }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Menu;
+using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Content.Vehicles;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Garage;
+using ParkDrive.Game.Menus;
+using ParkDrive.Game.Stock;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Content.Scenes;
+
+/// <summary>
+/// "Garage Bus", build index 7: the depot hall where the heavy vehicles stand, opened by the pause
+/// menu's and the parking success panel's Exit. A bus catalogue and a truck catalogue browse their
+/// vehicles (name, ratings, price; they never buy, lock or choose), both balances show at the top,
+/// and buttons lead to the garage line-up, the level selection and the main menu.
+/// </summary>
+public static class DepotScene
+{
+    public const string Name = "Garage Bus";
+    public const int Index = 7;
+
+    public static void Build(Scene scene)
+    {
+        var sound = new Entity("SoundManager");
+        var effects = new Entity("Effects", sound).Add<Platform.Audio.AudioSource>();
+        var music = new Entity("Music", sound).Add<Platform.Audio.AudioSource>();
+        sound.Add(SoundLibrary.Fill(new SoundManager { volumeSource = effects, musicSource = music }));
+
+        var hall = DepotHall.Build(scene);
+        var canvas = UiKit.Canvas("Canvas");
+        var root = UiKit.Fill(canvas, "Depot");
+        var exits = new Entity("DepotExits").Add(new DepotExits());
+
+        MenuLook.TopBar(root, "DEPOT", exits.MainMenu);
+        var (cash, _) = BalancePills.Pair(root, "Balances", UiAnchor.TopRight, new Vector2(-40, 30));
+
+        var buses = Catalogue(root, "Buses", "BUSES", VehicleType.Bus, hall.BusSpot, UiAnchor.BottomLeft, new Vector2(40, -40), cash.label);
+        var trucks = Catalogue(root, "Trucks", "TRUCKS", VehicleType.Truck, hall.TruckSpot, UiAnchor.BottomRight, new Vector2(-40, -40), cash.label);
+        new Entity("Bus catalogue").Add(buses);
+        new Entity("Truck catalogue").Add(trucks);
+
+        var links = UiKit.Box(root, "Links", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(520, 370));
+        UiKit.Button(links, "Garage", "GARAGE", UiAnchor.Top, Vector2.Zero, new Vector2(500, 110), UiKit.Sky, exits.Garage, UiIcons.SteeringWheel, 46f);
+        UiKit.Button(links, "Levels", "LEVELS", UiAnchor.Center, Vector2.Zero, new Vector2(500, 110), UiKit.Green, exits.LevelSelection, UiIcons.Play, 46f);
+        UiKit.Button(links, "Menu", "MAIN MENU", UiAnchor.Bottom, Vector2.Zero, new Vector2(500, 110), UiKit.Orange, exits.MainMenu, UiIcons.Home, 46f);
+    }
+
+    /// <summary>A browse-only catalogue with its card: arrows, name, price and the four bars.</summary>
+    private static CarSelect Catalogue(Entity root, string name, string title, VehicleType type, Entity spot, UiAnchor anchor, Vector2 position, UiText? balance)
+    {
+        var entries = GameRules.Current.Catalogue.For(type);
+        // Each catalogue has a stage of its own, so it only ever takes its own vehicle for the one on show.
+        var stage = new Entity(name + " stage", spot.Parent);
+        var point = new Entity("Spot", stage);
+        point.Position = spot.Position;
+        point.Rotation = spot.Rotation;
+
+        var card = UiKit.Box(root, name, anchor, position, new Vector2(640, 370));
+        card.Add(new UiImage { Sprite = UiIcons.RoundedBox, Mode = UiImageMode.Sliced, Color = MenuLook.Face.WithAlpha(0.92f) });
+        UiKit.Label(card, "Title", title, UiAnchor.TopLeft, new Vector2(30, 16), new Vector2(240, 44), 34f, UiKit.Orange, UiTextAlign.Left);
+        var select = new CarSelect
+        {
+            vType = type,
+            ID = 0,
+            cars = CatalogueCars.Templates(type),
+            carStats = entries.Select(e => e.Ratings).ToArray(),
+            Values = entries.Select(e => e.Price).ToArray(),
+            point = point,
+            TotalScore = balance,
+        };
+        select.car_name = UiKit.Label(card, "Name", entries[0].Name, UiAnchor.Top, new Vector2(0, 54), new Vector2(400, 70), 54f, UiColor.White);
+        var price = UiKit.Box(card, "Price", UiAnchor.TopRight, new Vector2(-30, 12), new Vector2(230, 52));
+        UiKit.Box(price, "Coin", UiAnchor.Left, Vector2.Zero, new Vector2(48, 48)).Add(new UiImage { Sprite = UiIcons.Coin, PreserveAspect = true, BlocksPointer = false });
+        select.CarValue = UiKit.Label(price, "Amount", "0", UiAnchor.Left, new Vector2(56, 2), new Vector2(170, 48), 40f, MenuLook.Gold, UiTextAlign.Left);
+        select.prevButton = UiKit.IconButton(card, "Prev", UiIcons.ArrowLeft, UiAnchor.TopLeft, new Vector2(24, 50), 84, UiKit.Orange, select.PrevCar);
+        select.nextButton = UiKit.IconButton(card, "Next", UiIcons.ArrowRight, UiAnchor.TopRight, new Vector2(-24, 50), 84, UiKit.Orange, select.NextCar);
+
+        string[] names = ["POWER", "SPEED", "BRAKE", "ENGINE"];
+        var bars = new UiImage[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 150 + i * 52;
+            UiKit.Label(card, names[i] + "Label", names[i], UiAnchor.TopLeft, new Vector2(40, y), new Vector2(170, 44), 30f, MenuLook.Muted, UiTextAlign.Left);
+            var track = UiKit.Box(card, names[i], UiAnchor.TopLeft, new Vector2(220, y + 8), new Vector2(380, 28));
+            track.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = MenuLook.Deep, BlocksPointer = false });
+            var fill = new Entity("Fill", track);
+            fill.Add<UiRect>().Stretch(4, 4, 4, 4);
+            bars[i] = fill.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
+        }
+        (select.power, select.speed, select.brake, select.engine) = (bars[0], bars[1], bars[2], bars[3]);
+        return select;
+    }
+}
