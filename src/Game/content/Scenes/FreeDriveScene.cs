@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Maps;
 using ParkDrive.Game.Content.Ui;
