@@ -54,6 +54,8 @@ public static class PrefKeys
 
     // first-run markers
     public const string FirstRun = "FirstRun";
+    /// <summary>Set once the card of driving keys has been shown on a player's first level (int, presence).</summary>
+    public const string KeyHelpShown = "KeyHelpShown";
 
     // daily reward: the day number (days since 1 January of year 1) of the last claim, and
     // that claim's place in the week, 1 to 7

@@ -25,6 +25,9 @@ public sealed class OnScreenDrivingControls : Behaviour
 
     public static readonly Vector2 WheelSize = new(400, 400);
 
+    /// <summary>Where the throttle pedal sits: its offset from the bottom-right corner and its size.</summary>
+    public static readonly (Vector2 Position, Vector2 Size) ThrottlePlace = (new Vector2(-90, -70), new Vector2(190, 300));
+
     /// <summary>The steering wheel's pointer area, for hosts and tests that drive it.</summary>
     public UiPointerArea? Wheel => wheel;
 
@@ -60,7 +63,7 @@ public sealed class OnScreenDrivingControls : Behaviour
         c.wheelFace = face.Entity.Get<UiRect>();
 
         // Right: pedals and handbrake, the same in both schemes.
-        c.throttle = Ui.Image(root, "Throttle", WidgetPictures.Pedal, tint, UiAnchor.BottomRight, new Vector2(-90, -70), new Vector2(190, 300), blocksPointer: true).Entity.Add(new UiButton());
+        c.throttle = Ui.Image(root, "Throttle", WidgetPictures.Pedal, tint, UiAnchor.BottomRight, ThrottlePlace.Position, ThrottlePlace.Size, blocksPointer: true).Entity.Add(new UiButton());
         c.brake = Ui.Image(root, "Brake", WidgetPictures.BrakePedal, tint, UiAnchor.BottomRight, new Vector2(-320, -70), new Vector2(190, 240), blocksPointer: true).Entity.Add(new UiButton());
         c.handbrake = Ui.RoundButton(root, "Handbrake", WidgetPictures.Handbrake, UiAnchor.BottomRight, new Vector2(-320, -360), 170, dark);
         foreach (var b in new[] { c.left, c.right, c.throttle, c.brake, c.handbrake }) b.PressedScale = 0.9f;

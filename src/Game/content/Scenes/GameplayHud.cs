@@ -27,6 +27,8 @@ public sealed class GameplayHud
     public UiSlider LoaderBar = null!;
     public DrivingGauges Gauges = null!;
     public RouteGuide Guide = null!;
+    public OnScreenDrivingControls DrivingControls = null!;
+    public KeyHelp KeyHelp = null!;
 
     public static GameplayHud Build()
     {
@@ -48,7 +50,8 @@ public sealed class GameplayHud
         // The way to the next checkpoint, the finish or the bay.
         hud.Guide = RouteGuide.Build(play);
         // The on-screen driving controls of the chosen scheme; keyboard and gamepad always work besides.
-        OnScreenDrivingControls.Build(UiKit.Fill(play, "Controls"));
+        hud.DrivingControls = OnScreenDrivingControls.Build(UiKit.Fill(play, "Controls"));
+        UiKit.Button(play, "Keys", "KEYS", UiAnchor.TopRight, new Vector2(-300, 40), new Vector2(160, 90), UiKit.NavyLight, () => hud.KeyHelp.Toggle(), null, 34f);
         play.SetActive(false);
 
         // 3-2-1 countdown.
@@ -58,17 +61,19 @@ public sealed class GameplayHud
         number.OutlineWidth = 8f;
         countdown.Add(new CountdownDisplay { Number = number });
 
-        hud.PausePanel = BuildPausePanel(canvas);
+        hud.PausePanel = BuildPausePanel(canvas, hud);
+        hud.KeyHelp = KeyHelp.Build(canvas);
         BuildLoadingPanel(hud, canvas);
         return hud;
     }
 
-    private static Entity BuildPausePanel(Entity canvas)
+    private static Entity BuildPausePanel(Entity canvas, GameplayHud hud)
     {
         var panel = UiKit.Fill(canvas, "PausePanel");
         UiKit.Backdrop(panel, "Shade", UiKit.Shade);
         var card = UiKit.Panel(panel, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 640), UiKit.Navy).Entity;
         UiKit.Label(card, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, 50), new Vector2(600, 110), 90f, UiKit.Orange);
+        UiKit.Button(card, "Keys", "KEYS  (F1)", UiAnchor.TopRight, new Vector2(-24, 24), new Vector2(200, 70), UiKit.NavyLight, () => hud.KeyHelp.Open(), null, 30f);
         UiKit.Button(card, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -40), new Vector2(520, 120), UiKit.Green,
             () => GameManager.Instance?.ResumeGame(), UiIcons.Play);
         UiKit.Button(card, "Retry", "RESTART", UiAnchor.Center, new Vector2(0, 100), new Vector2(520, 120), UiKit.Sky,

@@ -137,19 +137,23 @@ public static class ParkingContent
         failed.SetActive(false);
 
         // --- engine start and seat belt
+        // Until the seat belt is fastened: the engine and belt buttons side by side above the hint, and
+        // a dimmed pedal where the throttle will be. Once it is fastened the buttons leave the screen
+        // and the driving controls take their places (each widget keeps a place of its own).
         var enginePanel = UiKit.Fill(canvas, "EngineControls");
-        var startBtn = UiKit.Button(enginePanel, "StartEngine", "START ENGINE", UiAnchor.BottomRight, new Vector2(-40, -190), new Vector2(380, 110), UiKit.Green, null, UiIcons.Play, 38f);
-        var stopBtn = UiKit.Button(enginePanel, "StopEngine", "STOP ENGINE", UiAnchor.BottomRight, new Vector2(-40, -190), new Vector2(380, 110), UiKit.Red, null, UiIcons.Close, 38f);
+        var engineButtons = UiKit.Fill(enginePanel, "Buttons");
+        var startBtn = UiKit.Button(engineButtons, "StartEngine", "START ENGINE  (E)", UiAnchor.Bottom, new Vector2(-210, -236), new Vector2(400, 100), UiKit.Green, null, UiIcons.Play, 36f);
+        var stopBtn = UiKit.Button(engineButtons, "StopEngine", "STOP ENGINE  (E)", UiAnchor.Bottom, new Vector2(-210, -236), new Vector2(400, 100), UiKit.Red, null, UiIcons.Close, 36f);
         stopBtn.Entity.SetActive(false);
-        var beltBtn = UiKit.Button(enginePanel, "SeatBelt", "FASTEN BELT", UiAnchor.BottomRight, new Vector2(-40, -50), new Vector2(380, 110), UiKit.Sky, null, UiIcons.Check, 38f);
-        var help = UiKit.Panel(enginePanel, "Help", UiAnchor.Bottom, new Vector2(0, -50), new Vector2(980, 90), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill).Entity;
-        UiKit.Label(help, "Text", "Start the engine and fasten your seat belt", UiAnchor.Center, Vector2.Zero, new Vector2(920, 70), 40f, UiKit.Paper);
-        var pedalOff = UiKit.Box(enginePanel, "ThrottleOff", UiAnchor.BottomRight, new Vector2(-450, -50), new Vector2(150, 150));
+        var beltBtn = UiKit.Button(engineButtons, "SeatBelt", "FASTEN BELT  (B)", UiAnchor.Bottom, new Vector2(210, -236), new Vector2(400, 100), UiKit.Sky, null, UiIcons.Check, 36f);
+        var help = UiKit.Panel(enginePanel, "Help", UiAnchor.Bottom, new Vector2(0, -124), new Vector2(980, 84), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill).Entity;
+        help.Get<UiImage>()!.BlocksPointer = false;
+        UiKit.Label(help, "Text", "Start the engine and fasten your seat belt", UiAnchor.Center, Vector2.Zero, new Vector2(920, 66), 40f, UiKit.Paper);
+        var throttleRect = OnScreenDrivingControls.ThrottlePlace;
+        var pedalOff = UiKit.Box(enginePanel, "ThrottleOff", UiAnchor.BottomRight, throttleRect.Position, throttleRect.Size);
         pedalOff.Add(new UiImage { Sprite = UiIcons.Pedal, PreserveAspect = true, Color = new UiColor(1f, 1f, 1f, 0.35f), BlocksPointer = false });
-        var pedalOn = UiKit.Box(enginePanel, "Throttle", UiAnchor.BottomRight, new Vector2(-450, -50), new Vector2(150, 150));
-        pedalOn.Add(new UiImage { Sprite = UiIcons.Pedal, PreserveAspect = true, Color = UiKit.Green, BlocksPointer = false });
-        pedalOn.SetActive(false);
         var controls = hud.GamePlayPanel.Find("Controls");
+        var pedalOn = hud.DrivingControls.Button(DrivingButton.Throttle)?.Entity;
         controls?.SetActive(false);
 
         var sounds = new Entity("EngineSounds", enginePanel);
@@ -173,6 +177,7 @@ public static class ParkingContent
         startBtn.OnClick.Add(engine.OnStart_Engine);
         stopBtn.OnClick.Add(engine.OnStop_Engine);
         beltBtn.OnClick.Add(engine.OnWear_SeatBelt);
+        enginePanel.Add(new EngineKeys { Engine = engine, SeatBelt = beltBtn, Buttons = engineButtons });
 
         // --- the pause menu
         var pauseMenu = UiKit.Fill(canvas, "PauseMenu");
@@ -181,6 +186,7 @@ public static class ParkingContent
         UiKit.Label(pauseCard, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, 46), new Vector2(600, 110), 90f, UiKit.Orange);
         var pauseHint = UiKit.Label(pauseCard, "Hint", "Esc to resume", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(600, 50), 32f, UiKit.Paper);
         var pause = new Entity("PauseMen", canvas).Add(new PauseMen { PauseMenu = pauseMenu, LoadingText = pauseHint, playingPanel = hud.GamePlayPanel, resultPanels = [finish, failed] });
+        UiKit.Button(pauseCard, "Keys", "KEYS  (F1)", UiAnchor.TopRight, new Vector2(-24, 24), new Vector2(200, 70), UiKit.NavyLight, () => hud.KeyHelp.Open(), null, 30f);
         UiKit.Button(pauseCard, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -60), new Vector2(520, 120), UiKit.Green, pause.Resume, UiIcons.Play);
         UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 80), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
         UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 220), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
@@ -188,7 +194,7 @@ public static class ParkingContent
 
         // The result panels cover the driving and engine controls; the level manager's pause panel and
         // the loading display stay on top of everything.
-        foreach (var top in new[] { successHost, failed, pauseMenu, hud.PausePanel, hud.LoadingPanel })
+        foreach (var top in new[] { successHost, failed, pauseMenu, hud.PausePanel, hud.KeyHelp.Entity, hud.LoadingPanel })
         {
             top.SetParent(null, false);
             top.SetParent(canvas, false);
@@ -207,6 +213,32 @@ public static class ParkingContent
             foreach (var slot in slots) slot.AfterBuild += (_, built) => Attach(built, panels);
         }
         return panels;
+    }
+
+    /// <summary>
+    /// The engine and seat-belt keys (E and B, X and RB on a pad) press the buttons on screen; once the
+    /// belt is fastened the buttons leave the screen.
+    /// </summary>
+    public sealed class EngineKeys : Behaviour
+    {
+        public Start_Stop_Engine_Sounds? Engine;
+        public UiButton? SeatBelt;
+        public Entity? Buttons;
+
+        protected override void OnUpdate()
+        {
+            if (Engine == null) return;
+            bool belted = Engine.controls != null && Engine.controls.ActiveSelf;
+            if (belted && Buttons != null && Buttons.ActiveSelf) Buttons.SetActive(false);
+            var input = Platform.Engine.Current.Input;
+            if (Clock.TimeScale <= 0f || input.TextEntryActive) return;
+            if (input.WasPressed(Key.E) || input.WasPadPressed(PadButton.West))
+            {
+                if (Engine.start_engine_btn is { } start && start.Entity.ActiveSelf) Engine.OnStart_Engine();
+                else Engine.OnStop_Engine();
+            }
+            if ((input.WasPressed(Key.B) || input.WasPadPressed(PadButton.RightBumper)) && !belted) Engine.OnWear_SeatBelt();
+        }
     }
 
     private static VehicleController? PlayerVehicle()

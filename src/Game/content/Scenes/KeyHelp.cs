@@ -1,0 +1,117 @@
+using System.Numerics;
+using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Stock;
+using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
+
+namespace ParkDrive.Game.Content.Scenes;
+
+/// <summary>One control of a level and the keys that work it.</summary>
+public sealed record KeyBinding(string Action, string Keyboard, string Gamepad);
+
+/// <summary>
+/// The card of driving keys: every control of a level with its keys, and the gamepad's while one is
+/// connected. F1 opens and closes it (the pad's Back button too), the pause menus have a button for
+/// it, and it opens by itself on the first level a player starts. It does not stop the game: it is
+/// a card to glance at while driving.
+/// </summary>
+public sealed class KeyHelp : Behaviour
+{
+    /// <summary>The controls and their keys, in the order the card lists them.</summary>
+    public static readonly IReadOnlyList<KeyBinding> Bindings =
+    [
+        new("Throttle", "Up  /  W", "RT"),
+        new("Brake, hold to reverse", "Down  /  S", "LT"),
+        new("Steer", "Left, Right  /  A, D", "Left stick, D-pad"),
+        new("Handbrake", "Space", "A"),
+        new("Start engine", "E", "X"),
+        new("Seat belt", "B", "RB"),
+        new("Camera view", "C", "Y"),
+        new("Pause", "Esc", "B"),
+        new("This card", "F1", "Back"),
+    ];
+
+    public static readonly Vector2 CardSize = new(1040, 570);
+
+    public Entity? Card;
+    public UiText[] PadColumn = [];
+    public UiText? PadHeading;
+    private bool firstShown;
+
+    public bool IsOpen => Card != null && Card.ActiveSelf;
+
+    /// <summary>Builds the card (closed) on <paramref name="canvas"/>.</summary>
+    public static KeyHelp Build(Entity canvas)
+    {
+        var card = UiKit.Panel(canvas, "KeyHelp", UiAnchor.Top, new Vector2(0, 150), CardSize, UiKit.Navy.WithAlpha(0.95f)).Entity;
+        UiKit.Label(card, "Title", "KEYS", UiAnchor.Top, new Vector2(0, 18), new Vector2(600, 70), 56f, UiKit.Orange);
+        var pad = UiKit.Label(card, "PadHeading", "GAMEPAD", UiAnchor.TopLeft, new Vector2(760, 82), new Vector2(250, 36), 28f, UiKit.Sky, UiTextAlign.Left);
+        UiKit.Label(card, "KeyboardHeading", "KEYBOARD", UiAnchor.TopLeft, new Vector2(400, 82), new Vector2(330, 36), 28f, UiKit.Sky, UiTextAlign.Left);
+        var padTexts = new UiText[Bindings.Count];
+        for (int i = 0; i < Bindings.Count; i++)
+        {
+            var b = Bindings[i];
+            float y = 120 + i * 38;
+            UiKit.Label(card, "Action" + i, b.Action, UiAnchor.TopLeft, new Vector2(40, y), new Vector2(350, 40), 32f, UiKit.Paper, UiTextAlign.Left);
+            UiKit.Label(card, "Keys" + i, b.Keyboard, UiAnchor.TopLeft, new Vector2(400, y), new Vector2(350, 40), 32f, UiColor.White, UiTextAlign.Left);
+            padTexts[i] = UiKit.Label(card, "Pad" + i, b.Gamepad, UiAnchor.TopLeft, new Vector2(760, y), new Vector2(260, 40), 32f, UiColor.White, UiTextAlign.Left);
+        }
+        var help = card.Add(new KeyHelp { Card = card, PadColumn = padTexts, PadHeading = pad });
+        UiKit.Button(card, "Close", "GOT IT", UiAnchor.Bottom, new Vector2(0, -24), new Vector2(300, 76), UiKit.Green, help.Close, UiIcons.Check, 36f);
+        // The card's behaviour listens for F1 while the card is closed too: it lives on an object that stays on.
+        var keys = new Entity("KeyHelpKeys", canvas).Add(new KeyHelpKeys { Help = help });
+        _ = keys;
+        card.SetActive(false);
+        return help;
+    }
+
+    protected override void OnEnable() => ShowPadColumn();
+
+    protected override void OnUpdate() => ShowPadColumn();
+
+    public void Open()
+    {
+        Card?.SetActive(true);
+        ShowPadColumn();
+    }
+
+    public void Close() => Card?.SetActive(false);
+
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    /// <summary>Opens the card on the first level a player starts (once per saved progress).</summary>
+    public void ShowOnFirstLevel()
+    {
+        if (firstShown || Prefs.HasKey(PrefKeys.KeyHelpShown)) return;
+        firstShown = true;
+        Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
+        Open();
+    }
+
+    private void ShowPadColumn()
+    {
+        bool pad = Engine.TryCurrent?.Input.HasPad == true;
+        PadHeading?.Entity.SetActive(pad);
+        foreach (var t in PadColumn) t.Entity.SetActive(pad);
+    }
+}
+
+/// <summary>F1 (or the pad's Back button) opens and closes the key card; the first level opens it once.</summary>
+public sealed class KeyHelpKeys : Behaviour
+{
+    public KeyHelp? Help;
+
+    protected override void OnStart() => Help?.ShowOnFirstLevel();
+
+    protected override void OnUpdate()
+    {
+        var input = Engine.Current.Input;
+        if (Help == null || input.TextEntryActive) return;
+        if (input.WasPressed(Key.F1) || input.WasPadPressed(PadButton.Back)) Help.Toggle();
+    }
+}
