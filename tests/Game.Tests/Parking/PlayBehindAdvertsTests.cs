@@ -29,7 +29,7 @@ public class PlayBehindAdvertsTests
     public void The_keyboard_drives_only_once_the_seat_belt_is_fastened(Key key, bool belted)
     {
         using var bench = Level();
-        if (belted) bench.Host.Press("Canvas/EngineControls/SeatBelt");
+        if (belted) bench.Host.Press("Canvas/EngineControls/Buttons/SeatBelt");
         var start = bench.Car.Position;
         bench.Host.InputEachFrame = input => input.SetKey(key, true);
         bench.RunSeconds(3f);
@@ -43,7 +43,7 @@ public class PlayBehindAdvertsTests
     {
         using var bench = Level(timeLimit: 30f);
         var engine = bench.Host.Engine;
-        bench.Host.Press("Canvas/EngineControls/SeatBelt");
+        bench.Host.Press("Canvas/EngineControls/Buttons/SeatBelt");
         var sdk = (SimulatedAdSdk)AdvertSdk.For(engine);
         sdk.Options.LoadSeconds = 0.1f;
         sdk.Options.InitSeconds = 0.1f;
