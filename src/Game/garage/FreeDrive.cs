@@ -88,8 +88,9 @@ public class FreeDrive : Behaviour
         var controller = car.Get<VehicleController>();
         if (controller == null) return;
         controller.TakesPlayerInput = true;
-        controller.EngineOnAtStart = true;
         controller.ControlAllowed = true;
+        // Catalogue cars stand with their engines off in the showroom; here the engine is running.
+        controller.StartEngine();
         if (followCamera != null) followCamera.Target = controller;
         if (carName != null) carName.Text = CarSelect.DisplayName(car.Name).ToUpperInvariant();
         CarReady?.Invoke(controller);

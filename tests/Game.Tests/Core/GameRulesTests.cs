@@ -65,6 +65,11 @@ public class GameRulesTests
     [InlineData("""{ "shops": {} }""", "shops is not a field here")]
     [InlineData("""{ "freeCoins": { "repeatFrom": 4 } }""", "freeCoins.repeatFrom must be between 1 and 3 (was 4)")]
     [InlineData("""{ "dailyReward": { "cash": [100, 200, 300, 400, 500, 600] } }""", "dailyReward.cash needs at least 7 numbers (has 6)")]
+    [InlineData("""{ "catalogue": { "cars": [ { "ratings": { "speed": 1.5 } } ] } }""", "catalogue.cars[0].ratings.speed must be between 0 and 1 (was 1.5)")]
+    [InlineData("""{ "catalogue": { "buses": [ { "name": " " } ] } }""", "catalogue.buses[0].name must be 1 to 24 characters, not blank")]
+    [InlineData("""{ "paint": { "prices": [0, 1, 2, 3, 4, 5, 6, 7] } }""", "paint.prices needs one price per colour (12, has 8)")]
+    [InlineData("""{ "paint": { "colours": ["#FFFFFF", "red", "#000000", "#111111", "#222222", "#333333", "#444444", "#555555"] } }""", "paint.colours[1] must be a colour")]
+    [InlineData("""{ "rims": { "prices": [1, 2, 3] } }""", "rims.prices needs at least 4 numbers (has 3)")]
     public void A_bad_field_fails_naming_the_file_and_the_field(string patch, string message)
     {
         var e = Assert.Throws<DataFormatException>(() => Changed(j => Merge(j, JsonNode.Parse(patch)!.AsObject())));
