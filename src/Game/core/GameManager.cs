@@ -142,7 +142,10 @@ public partial class GameManager : Behaviour, IProgressDisplay
         }
     }
 
-    /// <summary>Started by the scene's countdown display.</summary>
+    /// <summary>
+    /// Started by the scene's countdown display: the driving camera goes on after 0.1 s and is switched
+    /// on again 5.5 s later, which only matters if something switched it off in between.
+    /// </summary>
     public void StartCountdownFun() => StartRoutine(CountdownCamera());
 
     private IEnumerator CountdownCamera()

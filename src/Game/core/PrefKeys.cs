@@ -29,6 +29,14 @@ public static class PrefKeys
 
     // paint and rims
     public static string CarColor(int car, int colour) => "CarColor" + car + colour;
+
+    /// <summary>Palette index of a vehicle's paint: "CarColor", "BusColor" or "TruckColor" + the vehicle's id.</summary>
+    public static string PaintIndex(VehicleType type, string vehicleId) => type switch
+    {
+        VehicleType.Bus => "BusColor",
+        VehicleType.Truck => "TruckColor",
+        _ => "CarColor",
+    } + vehicleId;
     public static string Ring(int car, int rim) => car + "Ring" + rim;
     public static string RingId(int car) => car + "RingID";
 

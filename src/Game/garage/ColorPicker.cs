@@ -105,17 +105,10 @@ public class ColorLoader : Behaviour
     public VehicleType vehicleType;
 
     /// <summary>The key under which the vehicle's palette index is stored.</summary>
-    public static string PaletteKey(VehicleType type, string carId) => Prefix(type) + carId;
+    public static string PaletteKey(VehicleType type, string carId) => PrefKeys.PaintIndex(type, carId);
 
     /// <summary>The highest palette index a vehicle of the kind can store.</summary>
     public static int HighestIndex(VehicleType type) => type == VehicleType.Car ? 11 : 7;
-
-    private static string Prefix(VehicleType type) => type switch
-    {
-        VehicleType.Bus => "BusColor",
-        VehicleType.Truck => "TruckColor",
-        _ => "CarColor",
-    };
 
     protected override void OnStart()
     {
