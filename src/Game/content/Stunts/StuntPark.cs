@@ -136,7 +136,7 @@ public static class StuntPark
         }
         Show(tyreWall, tyres.Build("Tyres"), painted);
 
-        StaticBatcher.Batch(pieces, r => statics.Contains(r));
+        StaticBatcher.Batch(pieces, r => statics.Contains(r), cellSize: 150f);
 
         // Rings: trigger volumes filling each hoop.
         var hoop = StuntPieces.Hoop(RingRadius, RingTube);
@@ -268,7 +268,7 @@ public static class StuntPark
             Level = 0,
             Kind = LevelKind.Driving,
             Start = Start,
-            Ground = new GroundData(new Vector2(420f, 470f), new Vector2(0f, 98f), GroundStyle.Grass, 0f, []),
+            Ground = new GroundData(new Vector2(640f, 640f), new Vector2(0f, 98f), GroundStyle.Grass, 0f, []),
             Roads = roads,
             Ramps = [BigRamp, GapTakeOff, GapLanding, SmallRamp, MediumRamp, ReturnRamp],
             Obstacles = obstacles,
