@@ -280,6 +280,26 @@ public class StuntParkTests(ITestOutputHelper output)
         Assert.Equal(1, StuntRecords.RingsCollected(StuntPark.RingCount));
     }
 
+    [Theory]
+    [InlineData(1, 17f)]   // the big ramp
+    [InlineData(1, 25f)]
+    [InlineData(2, 17f)]   // the gap
+    [InlineData(3, 17f)]   // the medium ramp
+    [InlineData(11, 13f)]  // the small ramp
+    [InlineData(12, 17f)]  // the return ramp
+    public void The_ring_beyond_each_ramp_is_flown_through_at_an_everyday_speed(int ring, float speed)
+    {
+        using var host = OpenPark();
+        var spot = StuntPark.Rings.Single(r => r.Number == ring);
+        var v = VehicleController.FindFirst()!;
+        var ahead = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, spot.Heading * MathF.PI / 180f));
+        Place(host, (spot.Centre - ahead * 30f) with { Y = v.Entity.Position.Y }, spot.Heading, speed, throttle: 0.6f);
+        var hoop = host.Find("StuntPark/Rings/Ring" + ring).Get<StuntRing>()!;
+        Assert.True(host.RunUntil(() => hoop.Collected, 4f), $"ring {ring} was missed at {speed} m/s");
+        // The vehicle flies through the hoop, not under its rim.
+        Assert.InRange(v.Body!.WorldCenterOfMass.Y, spot.Centre.Y - StuntPark.RingRadius * 0.75f, spot.Centre.Y + StuntPark.RingRadius * 0.75f);
+    }
+
     [Fact]
     public void A_vehicle_at_speed_rides_round_a_banked_turn_and_up_the_half_pipe_wall()
     {

@@ -58,9 +58,9 @@ public static class StuntPark
 
     public static IReadOnlyList<RingSpot> Rings { get; } =
     [
-        new(1, new Vector3(0f, 5.2f, 34f), 0f),                  // over the big ramp's landing
-        new(2, new Vector3(70f, 6.4f, 14f), 0f),                 // above the cars of the gap
-        new(3, new Vector3(18f, 4.4f, 54f), 0f),                 // off the medium ramp
+        new(1, new Vector3(0f, 4.6f, 34f), 0f),                   // over the big ramp's landing
+        new(2, new Vector3(70f, 5.0f, 14f), 0f),                  // above the cars of the gap
+        new(3, new Vector3(18f, 3.3f, 54f), 0f),                  // off the medium ramp
         new(4, new Vector3(-22f, 3.3f, 106f), 0f),               // at the end of the slalom
         new(5, new Vector3(-75f, 3.3f, 60f), 0f),                // on the half-pipe's floor
         new(6, new Vector3(-75f + 8.6f, 4.6f, 25f), 0f, -55f),   // high on the half-pipe's east wall
@@ -69,7 +69,7 @@ public static class StuntPark
         new(9, RingOnBank(90f), -90f, -OvalBank),                // top of the north turn
         new(10, RingOnBank(270f), 90f, -OvalBank),               // bottom of the south turn
         new(11, new Vector3(18f, 3.2f, -2f), 0f),                // off the small ramp
-        new(12, new Vector3(-4f, 4.6f, 108f), 180f),             // off the return ramp
+        new(12, new Vector3(-4f, 3.4f, 108f), 180f),             // off the return ramp
     ];
 
     public static int RingCount => Rings.Count;
