@@ -63,7 +63,7 @@ internal static class CataloguePanel
         var coins = parking.label!;
 
         // ---- the card of the car on show (the catalogue switches it on: it is child 0 of the details)
-        var details = UiKit.Box(root, "Details", UiAnchor.Left, new Vector2(40, -40), new Vector2(560, 640));
+        var details = UiKit.Box(root, "Details", UiAnchor.Left, new Vector2(40, 60), new Vector2(560, 780));
         var card = UiKit.Fill(details, "Car");
         card.SetActive(false);
         card.Add(new UiImage { Sprite = UiIcons.RoundedBox, Mode = UiImageMode.Sliced, Color = MenuLook.Face.WithAlpha(0.94f) });
@@ -78,7 +78,7 @@ internal static class CataloguePanel
         var bars = new UiImage[4];
         for (int i = 0; i < 4; i++)
         {
-            float y = 206 + i * 66;
+            float y = 206 + i * 62;
             UiKit.Label(card, names[i] + "Label", names[i], UiAnchor.TopLeft, new Vector2(36, y), new Vector2(170, 50), 32f, MenuLook.Muted, UiTextAlign.Left);
             var track = UiKit.Box(card, names[i], UiAnchor.TopLeft, new Vector2(210, y + 10), new Vector2(310, 30));
             track.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = Track, BlocksPointer = false });
@@ -144,6 +144,7 @@ internal static class CataloguePanel
             var slot = UiKit.Box(shop, "Colour" + i, UiAnchor.TopLeft, new Vector2(left + i * step, 58), new Vector2(84, 120));
             var swatch = UiKit.Box(slot, "Swatch", UiAnchor.Top, Vector2.Zero, new Vector2(80, 80));
             var ring = swatch.Add(new UiImage { Sprite = UiIcons.Circle, Color = UiColor.White });
+            swatch.Add(new WornMark { catalogue = select, index = i, image = ring, rim = false });
             var face = UiKit.Box(swatch, "Paint", UiAnchor.Center, Vector2.Zero, new Vector2(68, 68));
             var c = paint.Colours[i];
             face.Add(new UiImage { Sprite = UiIcons.Circle, Color = new UiColor(c.R, c.G, c.B, 1f), BlocksPointer = false });
@@ -174,6 +175,7 @@ internal static class CataloguePanel
             int set = i;
             var b = UiKit.Box(shop, "Rim" + i, UiAnchor.TopLeft, new Vector2(150 + i * 262, 186), new Vector2(246, 100));
             var face = b.Add(new UiImage { Sprite = UiIcons.ButtonBox, Mode = UiImageMode.Sliced, Color = MenuLook.Band });
+            b.Add(new WornMark { catalogue = select, index = i, image = face, rim = true });
             b.Add(new UiButton { Target = face }).OnClick.Add(() => sport.SelectRing(set));
             var pic = UiKit.Box(b, "Picture", UiAnchor.Left, new Vector2(10, 0), new Vector2(84, 84));
             pic.Add(new RimPicture { set = set, catalogue = select, image = pic.Add(new UiImage { PreserveAspect = true, BlocksPointer = false }) });
@@ -187,6 +189,25 @@ internal static class CataloguePanel
             sport.ringLocks[i] = lockIcon;
         }
         return sport;
+    }
+}
+
+/// <summary>Marks the colour the car on show wears (a gold ring) and its fitted rim set (an orange button).</summary>
+internal sealed class WornMark : Behaviour
+{
+    public CarSelect? catalogue;
+    public UiImage? image;
+    public int index;
+    public bool rim;
+
+    protected override void OnLateUpdate()
+    {
+        if (catalogue == null || image == null) return;
+        int car = catalogue.ID;
+        bool worn = rim
+            ? Prefs.GetInt(PrefKeys.RingId(car), 0) == index
+            : Prefs.GetInt(ColorLoader.PaletteKey(VehicleType.Car, CatalogueCars.CarIdText(car)), 0) == index;
+        image.Color = rim ? (worn ? UiKit.Orange : MenuLook.Band) : (worn ? MenuLook.Gold : UiColor.White);
     }
 }
 
