@@ -9,8 +9,8 @@ namespace ParkDrive.Game.Content;
 /// <see cref="Install"/> once, before the first scene opens.
 ///
 /// Build list: 0 loading, 1 menu ("MainMenu"), 2 to 5 gameplay (each hosts every map and level),
-/// 6 the stunt park ("StuntPark"); "Garage Bus" and "MainLevel" are named scenes. Scenes that are not
-/// built yet are left out, so loading them writes a log line and keeps the current scene.
+/// 6 the stunt park ("StuntPark"), 7 the depot of buses and trucks ("Garage Bus"), 8 the free drive
+/// in the catalogue's car ("MainLevel").
 /// </summary>
 public static class GameSetup
 {
