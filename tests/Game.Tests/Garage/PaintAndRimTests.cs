@@ -107,6 +107,10 @@ public class PaintAndRimTests
                 g.Prefs.SetInt(PrefKeys.CarId, 2);
                 g.OpenCatalogue();
                 Assert.Equal(2, g.Catalogue.ID);
+                // The screen names the stored car and offers both steps from its first frame.
+                Assert.Equal(GameRules.Current.Catalogue.Cars[2].Name, g.Host.TextOf("Canvas/CarCatalogue/Details/Car/Name"));
+                Assert.True(g.Shows("Canvas/CarCatalogue/Prev"));
+                Assert.True(g.Shows("Canvas/CarCatalogue/Next"));
                 Assert.Equal(Palette[9], PaintOf(g.OnShow));
                 g.Prev();
                 Assert.Equal(Palette[0], PaintOf(g.OnShow));
