@@ -26,6 +26,9 @@ public sealed class LaunchSettings
     /// <summary>The map --theme chose, for flags that depend on it.</summary>
     public int? Theme { get; set; }
 
+    /// <summary>The pilot --pilot chose for autoplay ("path" or "keyboard"), for flags that depend on it.</summary>
+    public string? Pilot { get; set; }
+
     /// <summary>Work flags leave for the engine once it exists, before the first scene opens (in command-line order).</summary>
     public List<Action<Engine>> EngineSetup { get; } = new();
 }

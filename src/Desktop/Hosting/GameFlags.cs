@@ -1,3 +1,4 @@
+using ParkDrive.Game.Content.Autopilot;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Core;
 
@@ -35,6 +36,16 @@ public static class GameFlags
             s.EngineSetup.Add(e => e.Prefs.SetInt(PrefKeys.CurLevel, level));
         }));
         r.Add(new LaunchFlag("--autoplay", null, "Let the autopilot play every gameplay level, with the player's own controls", (s, _) =>
-            s.EngineSetup.Add(e => ParkDrive.Game.Content.Autopilot.AutoplaySetup.Enable(e))));
+            s.EngineSetup.Add(e => AutoplaySetup.Enable(e, PilotOf(s)))));
+        r.Add(new LaunchFlag("--pilot", "KIND", "Which autopilot --autoplay uses: path (default, follows the level's path) or keyboard (the driving keys only, as a person plays)", (s, v) =>
+        {
+            var kind = FlagRegistry.ReadText("--pilot", v).Trim().ToLowerInvariant();
+            if (kind is not ("path" or "keyboard")) throw new UsageException($"--pilot wants path or keyboard, not '{kind}'");
+            s.Pilot = kind;
+            // Given without --autoplay it still means: let that pilot play.
+            s.EngineSetup.Add(e => AutoplaySetup.Enable(e, PilotOf(s)));
+        }));
     }
+
+    private static PilotKind PilotOf(LaunchSettings s) => s.Pilot == "keyboard" ? PilotKind.Keyboard : PilotKind.Path;
 }

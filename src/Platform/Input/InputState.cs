@@ -49,6 +49,13 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private readonly List<Touch> simulatedTouches = new();
     private readonly HashSet<Key> repeated = new();
+    // Keys a program holds besides the devices (a pilot that plays with the keyboard): what it pressed
+    // or let go during a frame counts as pressed or released in the next one.
+    private readonly HashSet<Key> programDown = new();
+    private readonly HashSet<Key> programPressed = new();
+    private readonly HashSet<Key> programReleased = new();
+    private readonly HashSet<Key> programPressedNext = new();
+    private readonly HashSet<Key> programReleasedNext = new();
     private readonly System.Text.StringBuilder typed = new();
 
     private Vector2 mousePosition, mouseDelta;
@@ -84,6 +91,12 @@ public sealed class InputState
     {
         pressed.Clear();
         released.Clear();
+        programPressed.Clear();
+        programPressed.UnionWith(programPressedNext);
+        programPressedNext.Clear();
+        programReleased.Clear();
+        programReleased.UnionWith(programReleasedNext);
+        programReleasedNext.Clear();
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         padPressed.Clear();
@@ -102,6 +115,19 @@ public sealed class InputState
         if (isDown) { if (down.Add(key)) pressed.Add(key); }
         else if (down.Remove(key)) released.Add(key);
     }
+
+    /// <summary>
+    /// A program holds a key down (or lets it go) as a player would, besides what the devices report:
+    /// it reads as held at once, and as pressed or released in the next frame.
+    /// </summary>
+    public void HoldKey(Key key, bool held)
+    {
+        if (held) { if (programDown.Add(key)) { programPressedNext.Add(key); programReleasedNext.Remove(key); } }
+        else if (programDown.Remove(key)) { programReleasedNext.Add(key); programPressedNext.Remove(key); }
+    }
+
+    /// <summary>Whether a program holds the key (see <see cref="HoldKey"/>).</summary>
+    public bool IsHeldByProgram(Key key) => programDown.Contains(key);
 
     public void SetMouse(Vector2 position, float scroll = 0f)
     {
@@ -151,9 +177,9 @@ public sealed class InputState
 
     // ---------------------------------------------------------------- what the game asks
 
-    public bool IsDown(Key key) => !Hidden && down.Contains(key);
-    public bool WasPressed(Key key) => !Hidden && pressed.Contains(key);
-    public bool WasReleased(Key key) => !Hidden && released.Contains(key);
+    public bool IsDown(Key key) => !Hidden && (down.Contains(key) || programDown.Contains(key));
+    public bool WasPressed(Key key) => !Hidden && (pressed.Contains(key) || programPressed.Contains(key));
+    public bool WasReleased(Key key) => !Hidden && (released.Contains(key) || programReleased.Contains(key));
 
     /// <summary>The key went down, or auto-repeated while held, this frame.</summary>
     public bool WasPressedOrRepeated(Key key) => !Hidden && (pressed.Contains(key) || repeated.Contains(key));

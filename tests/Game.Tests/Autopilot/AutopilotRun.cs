@@ -55,7 +55,7 @@ internal static class AutopilotRun
     public const float ClockStart = 1f;
 
     /// <summary>Plays a level of the catalogue in the game's own gameplay scene, as the game starts it.</summary>
-    public static RunResult Play(int map, int level, int vehicle, float? maxSeconds = null, bool trace = false, AutopilotOptions? options = null)
+    public static RunResult Play(int map, int level, int vehicle, float? maxSeconds = null, bool trace = false, AutopilotOptions? options = null, PilotKind pilotKind = PilotKind.Path)
     {
         var wall = Stopwatch.StartNew();
         using var host = NewHost();
@@ -64,7 +64,7 @@ internal static class AutopilotRun
         engine.Prefs.SetInt(PrefKeys.CurLevel, level);
         engine.Prefs.SetInt(PrefKeys.STruck, vehicle);
         host.Open(GameplayScene.FirstIndex);
-        var pilot = AutoplaySetup.AddTo(engine.Scenes.Active);
+        var pilot = AutoplaySetup.AddTo(engine.Scenes.Active, pilotKind);
         pilot.Options = options;
         return Drive(host, pilot, vehicle, wall, maxSeconds, trace);
     }

@@ -7,6 +7,9 @@ using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Content.Autopilot;
 
+/// <summary>Which autopilot plays: the path autopilot on the vehicle's controls, or the keyboard pilot with human limits.</summary>
+public enum PilotKind { Path, Keyboard }
+
 /// <summary>
 /// Plays the level of a gameplay scene by itself: once the level is built and the player's vehicle
 /// exists, it hands the vehicle's controls to an <see cref="AutopilotDriver"/> that drives the level's
@@ -20,6 +23,9 @@ namespace ParkDrive.Game.Content.Autopilot;
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
+    /// <summary>How the autopilot works the vehicle: straight through its controls, or with the keyboard's keys like a person.</summary>
+    public PilotKind Pilot = PilotKind.Path;
+
     /// <summary>The level to drive; found from the active level slot when not set.</summary>
     public BuiltLevel? Level;
 
@@ -40,6 +46,9 @@ public sealed class Autopilot : Behaviour
 
     public AutopilotPhase? Phase => Driver?.Phase;
 
+    /// <summary>The keyboard pilot's hands, when <see cref="Pilot"/> is <see cref="PilotKind.Keyboard"/>.</summary>
+    public KeyboardHands? Hands { get; private set; }
+
     protected override void OnUpdate()
     {
         var level = Level ?? FindLevel();
@@ -55,7 +64,17 @@ public sealed class Autopilot : Behaviour
             Level = level;
             var options = Options ?? new AutopilotOptions();
             if (options.Touring is null) options = options with { Touring = level.Kind == LevelKind.Driving };
+            // A quarter of a second late and with on/off keys, the keyboard pilot drives more gently.
+            if (Pilot == PilotKind.Keyboard && options.Pace >= 1f) {
+                bool road = level.Kind == LevelKind.Driving;
+                options = options with
+                {
+                    Pace = road ? KeyboardHands.TouringPace : KeyboardHands.ParkingPace,
+                    LookAheadSeconds = road ? KeyboardHands.TouringLookAhead : KeyboardHands.ParkingLookAhead,
+                };
+            }
             Driver = new AutopilotDriver(GuideCourse.From(level.GuidePath, level.GuideReverse), options);
+            if (Pilot == PilotKind.Keyboard) Hands = new KeyboardHands(Driver);
         }
 
         var vehicle = Vehicle != null ? Vehicle : FindVehicle();
@@ -64,11 +83,15 @@ public sealed class Autopilot : Behaviour
             startedUp = true;
             StartRoutine(EngineProcedure());
         }
-        if (vehicle == null || ReferenceEquals(vehicle, driven)) return;
-        if (driven != null && ReferenceEquals(driven!.Input.Driver, Driver)) driven.Input.Driver = null;
-        driven = vehicle;
-        vehicle.Input.Driver = Driver;
-        Driver.Resync();
+        if (vehicle != null && !ReferenceEquals(vehicle, driven))
+        {
+            if (driven != null && ReferenceEquals(driven!.Input.Driver, Driver)) driven.Input.Driver = null;
+            driven = vehicle;
+            // The keyboard pilot leaves the vehicle on the player's controls and presses keys instead.
+            if (Hands == null) vehicle.Input.Driver = Driver;
+            Driver.Resync();
+        }
+        if (Hands != null && driven != null && vehicle != null) Hands.Step(driven, Engine.Current.Input, Clock.DeltaTime);
     }
 
     protected override void OnDisable() => Release();
@@ -84,6 +107,18 @@ public sealed class Autopilot : Behaviour
     {
         var procedure = Entity.FindFirst<Start_Stop_Engine_Sounds>();
         if (procedure == null) yield break;
+        if (Hands != null)
+        {
+            // With the keyboard: E, then B, each a tap.
+            foreach (var key in new[] { Key.E, Key.B })
+            {
+                Engine.Current.Input.HoldKey(key, true);
+                yield return Wait.Seconds(KeyboardHands.MinKeySeconds);
+                Engine.Current.Input.HoldKey(key, false);
+                yield return Wait.Seconds(0.4f);
+            }
+            yield break;
+        }
         if (procedure.start_engine_btn is { } start && start.Entity.ActiveInHierarchy) start.Press();
         yield return Wait.Seconds(0.6f);
         if (procedure) procedure.OnWear_SeatBelt();
@@ -93,6 +128,7 @@ public sealed class Autopilot : Behaviour
     public void Release()
     {
         if (driven != null && ReferenceEquals(driven.Input.Driver, Driver)) driven.Input.Driver = null;
+        if (Hands != null && Engine.TryCurrent is { } engine) KeyboardHands.LetGo(engine.Input);
         driven = null;
     }
 

@@ -46,6 +46,15 @@ public sealed record AutopilotOptions
 
     /// <summary>Seconds without moving, while driving on, before the autopilot gives up.</summary>
     public float StuckSeconds { get; init; } = 6f;
+
+    /// <summary>
+    /// Share of the usual pace: speeds and cornering grip planned for (below 1 for a driver who reacts
+    /// late and works the pedals and steering only on and off, as the keyboard pilot does).
+    /// </summary>
+    public float Pace { get; init; } = 1f;
+
+    /// <summary>Seconds of travel added to the steering's look-ahead (a driver who reacts late aims further ahead).</summary>
+    public float LookAheadSeconds { get; init; }
 }
 
 /// <summary>
@@ -350,7 +359,8 @@ public sealed class AutopilotDriver : IVehicleDriver
     private float PursuitSteer(VehicleController vehicle, GuideTrack track, float sAxle, Vector3 axle, Vector2 forward, Vector2 left, float speed)
     {
         float min = track.Reverse ? style.ReverseLookMin : style.LookMin;
-        float look = Math.Clamp(min + style.LookPerSpeed * speed, min, style.LookMax);
+        float extra = MathF.Max(0f, options.LookAheadSeconds) * speed;
+        float look = Math.Clamp(min + style.LookPerSpeed * speed, min, style.LookMax) + extra;
         var aim = track.PointAt(sAxle + look);
         var d = Flat(aim - axle);
         float x = Vector2.Dot(d, left);
@@ -497,7 +507,7 @@ public sealed class AutopilotDriver : IVehicleDriver
     }
 
     /// <summary>How briskly a kind of vehicle is driven.</summary>
-    private readonly struct Style
+    private readonly record struct Style
     {
         public float LateralAccel { get; init; }
         public float PlanDecel { get; init; }
@@ -514,6 +524,21 @@ public sealed class AutopilotDriver : IVehicleDriver
         public float BrakeGain { get; init; }
 
         public static Style For(VehicleController vehicle, Geometry g, AutopilotOptions options)
+        {
+            var style = Base(vehicle, g, options);
+            float pace = Math.Clamp(options.Pace, 0.2f, 1f);
+            if (pace >= 1f) return style;
+            return style with
+            {
+                ForwardCap = style.ForwardCap * pace,
+                ReverseCap = style.ReverseCap * MathF.Sqrt(pace),
+                LateralAccel = style.LateralAccel * pace,
+                PlanDecel = style.PlanDecel * pace,
+                ApproachGain = style.ApproachGain * pace,
+            };
+        }
+
+        private static Style Base(VehicleController vehicle, Geometry g, AutopilotOptions options)
         {
             bool touring = options.Touring == true;
             return vehicle.Kind switch

@@ -16,11 +16,11 @@ public static class AutoplaySetup
     public const string ObjectName = "Autopilot";
 
     /// <summary>Switches autoplay on for an engine; calling it again changes nothing.</summary>
-    public static void Enable(Engine engine)
+    public static void Enable(Engine engine, PilotKind pilot = PilotKind.Path)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (engine.FindModule<AutoplayModule>() is not null) return;
-        var module = new AutoplayModule();
+        if (engine.FindModule<AutoplayModule>() is { } running) { running.Pilot = pilot; return; }
+        var module = new AutoplayModule { Pilot = pilot };
         engine.AddModule(module);
         engine.Scenes.SceneOpened += module.Opened;
         // A gameplay scene that is open already is played from now on.
@@ -34,17 +34,20 @@ public static class AutoplaySetup
         scene is not null && scene.BuildIndex >= GameplayScene.FirstIndex && scene.BuildIndex <= GameplayScene.LastIndex;
 
     /// <summary>Puts an autopilot into a live scene (once); returns the one already there if any.</summary>
-    public static Autopilot AddTo(Scene scene)
+    public static Autopilot AddTo(Scene scene, PilotKind? pilot = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         foreach (var root in scene.Roots)
             if (root.Name == ObjectName && root.Get<Autopilot>() is { } existing) return existing;
         var host = new Entity(ObjectName, null, scene);
-        return host.Add<Autopilot>();
+        var kind = pilot ?? Engine.TryCurrent?.FindModule<AutoplayModule>()?.Pilot ?? PilotKind.Path;
+        return host.Add(new Autopilot { Pilot = kind });
     }
 
     private sealed class AutoplayModule : IEngineModule
     {
+        public PilotKind Pilot = PilotKind.Path;
+
         public void Opened(Scene scene)
         {
             if (IsGameplay(scene)) AddTo(scene);
