@@ -21,6 +21,9 @@ public class CarShowroom : Behaviour
     public Entity? mainMenu;
     public UiAnimator? mainMenuAnimator;
 
+    /// <summary>Run once, just before the screen first opens (the scene builder makes the cars' templates there, not while the menu is built).</summary>
+    public Action? prepare;
+
     private readonly List<Entity> stepped = new();
 
     public bool IsOpen => panel != null && panel.ActiveSelf;
@@ -37,6 +40,9 @@ public class CarShowroom : Behaviour
         mainMenuAnimator?.Play("MenuOut");
         yield return Wait.Seconds(MenuManager.PanelOutSeconds);
         mainMenu?.SetActive(false);
+        var first = prepare;
+        prepare = null;
+        first?.Invoke();
         StepOthersOff();
         stage?.SetActive(true);
         panel?.SetActive(true);

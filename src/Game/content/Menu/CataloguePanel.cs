@@ -49,7 +49,7 @@ internal static class CataloguePanel
         var select = new CarSelect
         {
             vType = VehicleType.Car,
-            cars = CatalogueCars.Templates(VehicleType.Car),
+            cars = new Entity?[entries.Count],
             carStats = entries.Select(e => e.Ratings).ToArray(),
             Values = entries.Select(e => e.Price).ToArray(),
             point = point,
@@ -118,6 +118,8 @@ internal static class CataloguePanel
             .Slide(new Vector2(0, 360), Vector2.Zero, 0.45f, delay: 0.1f, target: "Shop");
         anim.DefaultState = "CatalogueIn";
         showroom.panelAnimator = anim;
+        // The cars are built when the screen first opens, so the menu itself comes up as quickly as before.
+        showroom.prepare = () => select.cars = CatalogueCars.Templates(VehicleType.Car);
         return new Built(root, showroom, select, picker, rims, details);
     }
 

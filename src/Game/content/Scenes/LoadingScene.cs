@@ -33,7 +33,8 @@ public static class LoadingScene
         Task.Run(() => UiIcons.All),
         MenuLook.PaintAllAsync(),
         // Throwaway vehicles: the first real one (the showroom's, the player's) is then built warm.
-        Task.Run(() => { for (int i = 0; i < VehicleCatalog.Count; i++) VehicleCatalog.BuildTemplate(i); })));
+        Task.Run(() => { for (int i = 0; i < VehicleCatalog.Count; i++) VehicleCatalog.BuildTemplate(i); }),
+        Task.Run(CatalogueCars.WarmUp)));
 
     public static void Build(Scene scene)
     {

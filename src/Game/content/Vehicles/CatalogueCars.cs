@@ -65,6 +65,19 @@ public static class CatalogueCars
         }
     }
 
+    /// <summary>
+    /// Builds every catalogue vehicle once into a throwaway template, so the code is compiled and the
+    /// shared wheel meshes made before a scene needs them. Touches no engine: safe on a worker thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
+        {
+            var designs = Of(type);
+            for (int i = 0; i < designs.Count; i++) Build(designs[i], i);
+        }
+    }
+
     /// <summary>The templates of a catalogue, in catalogue order.</summary>
     public static Entity?[] Templates(VehicleType type)
     {
