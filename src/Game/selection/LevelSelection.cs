@@ -167,7 +167,7 @@ public class LevelSelection : Behaviour, IProgressDisplay
             if (coins >= TrucksPricesArr[i] && Prefs.GetInt(PrefKeys.WeaponStatus(i)) == 0)
             {
                 if (TruckImgHolder != null && i < TrucksImgsArr.Length) TruckImgHolder.Sprite = TrucksImgsArr[i];
-                TrucksPricesArr[i] += 20000;
+                TrucksPricesArr[i] += GameRules.Current.VehicleOffer.RaiseAfterOffer;
                 Log.Line(TrucksPricesArr[i] + "  " + coins);
                 return;
             }

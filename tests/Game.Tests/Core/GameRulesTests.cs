@@ -54,6 +54,20 @@ public class GameRulesTests
         Assert.Equal(1240, bench.Coins);
     }
 
+    [Fact]
+    public void The_vehicle_offer_raises_the_picked_price_by_the_rules_figure()
+    {
+        var changed = Changed(j => j["vehicleOffer"] = JsonNode.Parse("""{ "prices": [900, 100, 300, 400, 500, 600], "raiseAfterOffer": 7 }"""));
+        Assert.Equal([5000, 10000, 15000, 20000, 30000, 40000], GameRules.Current.VehicleOffer.Prices);
+        using var rules = GameRules.Use(changed);
+        using var host = new ParkDrive.Platform.Hosting.HeadlessHost();
+        host.Engine.MakeCurrent();
+        Prefs.SetInt(PrefKeys.TotalCoins, 350);
+        var offer = new ParkDrive.Game.Selection.LevelSelection { TrucksPricesArr = changed.VehicleOffer.Prices.ToArray() };
+        offer.CheckNewTruckStatus();
+        Assert.Equal([900, 107, 300, 400, 500, 600], offer.TrucksPricesArr);
+    }
+
     [Theory]
     [InlineData("""{ "rewards": { "doubleReward": -5 } }""", "rewards.doubleReward must be between 0 and 1000000 (was -5)")]
     [InlineData("""{ "rewards": { "doubleRewrd": 250 } }""", "rewards.doubleRewrd is not a field here (known fields: doubleReward)")]

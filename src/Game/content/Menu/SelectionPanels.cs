@@ -189,7 +189,7 @@ internal static class SelectionPanels
         var pictures = new Sprite?[MenuLook.VehiclePictureCount];
         for (int i = 0; i < pictures.Length; i++) pictures[i] = MenuLook.VehiclePicture(i);
         levels.TrucksImgsArr = pictures;
-        levels.TrucksPricesArr = [5000, 10000, 15000, 20000, 30000, 40000];
+        levels.TrucksPricesArr = GameRules.Current.VehicleOffer.Prices.ToArray();
         levels.TruckImgHolder = holder;
         levels.TrucksUnlockNotifyPanel = root;
         return root;

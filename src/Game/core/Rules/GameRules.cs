@@ -61,6 +61,7 @@ public sealed partial class GameRules
                 Catalogue = CatalogueRules.Read(root.Object("catalogue")),
                 Paint = PaintRules.Read(root.Object("paint")),
                 Rims = RimRules.Read(root.Object("rims")),
+                VehicleOffer = VehicleOfferRules.Read(root.Object("vehicleOffer")),
             };
             root.Done();
             return rules;
