@@ -44,7 +44,7 @@ public class ShopController : Behaviour
     protected override void OnEnable()
     {
         if (levelNoText != null) levelNoText.Text = "Level. " + (Prefs.GetInt(PrefKeys.CurLevel, 0) + 1).ToString(CultureInfo.InvariantCulture);
-        if (watchAdCaption != null) watchAdCaption.Text = "WATCH AD  +" + GameRules.Current.Shop.WatchAdCash.ToString(CultureInfo.InvariantCulture) + " cash";
+        if (watchAdCaption != null) watchAdCaption.Text = "WATCH AD  +" + GameRules.Current.Shop.WatchAdCash.ToString(CultureInfo.InvariantCulture);
         if (!OpenedForShortfall)
         {
             shortfallBox?.SetActive(false);

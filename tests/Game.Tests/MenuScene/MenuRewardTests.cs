@@ -129,7 +129,7 @@ public sealed class MenuRewardTests : IDisposable
         f.Host.Step();
         Assert.True(f.Shows("Store/Window/Offer/WatchAd"));
         Assert.False(f.Shows("Store/Window/Offer/NoAdvert"));
-        Assert.Equal("WATCH AD  +100 cash", Text("Canvas/Store/Window/Offer/WatchAd/Caption"));
+        Assert.Equal("WATCH AD  +100", Text("Canvas/Store/Window/Offer/WatchAd/Caption"));
 
         Watch(() => f.Host.Press("Canvas/Store/Window/Offer/WatchAd"));
         Assert.Equal(3, Ads.comesFrom);

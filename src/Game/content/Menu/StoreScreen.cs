@@ -64,7 +64,7 @@ public static class StoreScreen
         var waiting = MenuLook.Body(card, "NoAdvert", "No advert is ready just now. The offer shows up here the moment one is.",
             UiAnchor.Right, new Vector2(-34, 0), new Vector2(430, 140), 30f, MenuLook.Muted);
         var offer = UiKit.Button(card, "WatchAd", "", UiAnchor.Right, new Vector2(-34, 0), new Vector2(430, 130), UiKit.Green, shop.WatchAdBtnCoins, UiIcons.Camera);
-        shop.watchAdCaption = UiKit.Label(offer.Entity, "Caption", "WATCH AD", UiAnchor.Center, new Vector2(44, -4), new Vector2(300, 70), 40f);
+        shop.watchAdCaption = UiKit.Label(offer.Entity, "Caption", "WATCH AD", UiAnchor.Center, new Vector2(58, -4), new Vector2(290, 70), 44f);
         offer.Entity.Add(new UiPulse { From = 1f, To = 1.05f, Period = 1.3f });
         offer.Entity.SetActive(false);
         shop.watchAdOffer = offer.Entity;
