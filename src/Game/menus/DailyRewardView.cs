@@ -99,6 +99,16 @@ public class DailyRewardView : Behaviour
         CallLater(nameof(Close), closeAfterClaim);
     }
 
+    /// <summary>The main menu's daily-reward button: brings the panel up whether or not something is due.</summary>
+    public void Open()
+    {
+        MenuSound.Play(ClipName.ClickBtnSound);
+        CancelCalls(nameof(Close));
+        if (Entity.ActiveSelf) Refresh();
+        else Entity.SetActive(true);
+        animator?.Play("DailyRewardIn");
+    }
+
     /// <summary>Closes the panel with its hiding animation.</summary>
     public void Close()
     {
@@ -117,5 +127,18 @@ public class DailyRewardView : Behaviour
     private static void Set(UiText? label, string text)
     {
         if (label != null) label.Text = text;
+    }
+}
+
+/// <summary>A mark on the daily-reward button, shown while today's reward is still to be claimed.</summary>
+public class DailyRewardBadge : Behaviour
+{
+    public Entity? badge;
+
+    protected override void OnLateUpdate()
+    {
+        if (badge == null) return;
+        bool due = DailyRewardView.IsDueToday();
+        if (badge.ActiveSelf != due) badge.SetActive(due);
     }
 }

@@ -241,6 +241,7 @@ public sealed class MenuRewardTests : IDisposable
     {
         Open(cash: 1000);
         f.RunUntilShown("DailyReward");
+        Assert.True(f.Shows("MainMenu/Left/Daily/Due"));
         Assert.Equal("CLAIM 100", Text("Canvas/DailyReward/Window/Claim/Caption"));
         Assert.True(f.Host.Find("Canvas/DailyReward/Window/Claim").Get<UiButton>()!.Interactable);
 
@@ -254,6 +255,15 @@ public sealed class MenuRewardTests : IDisposable
         Assert.Equal("1100", Text(MenuCash));
         f.Host.RunSeconds(1.0f);
         Assert.False(f.Shows("DailyReward")); // closes by itself once the count has been seen
+        Assert.False(f.Shows("MainMenu/Left/Daily/Due"));
+        // The main menu's button brings it back to look at, with nothing more to claim.
+        f.Host.Press("Canvas/MainMenu/Left/Daily");
+        f.RunUntilShown("DailyReward");
+        Assert.False(f.Host.Find("Canvas/DailyReward/Window/Claim").Get<UiButton>()!.Interactable);
+        Assert.StartsWith("Come back tomorrow for day 2: 150 cash.", Text("Canvas/DailyReward/Window/Status"));
+        f.Host.Press("Canvas/DailyReward/Window/Close");
+        f.Host.RunSeconds(0.5f);
+        Assert.False(f.Shows("DailyReward"));
 
         // The same day, the menu opens without it; the next day it is back with day 2.
         f.Host.Open(1);

@@ -50,7 +50,14 @@ internal static class MainMenuPanels
         play.Entity.Add(new UiPulse { From = 1f, To = 1.045f, Period = 1.6f });
         UiKit.Button(left, "Garage", "GARAGE", UiAnchor.TopLeft, new Vector2(0, 430), new Vector2(272, 116), UiKit.Sky, menu.OpenTruckSelection, UiIcons.SteeringWheel, 44f);
         UiKit.Button(left, "Cars", "CARS", UiAnchor.TopLeft, new Vector2(288, 430), new Vector2(272, 116), UiKit.Sky, () => parts.CarCatalogue?.Open(), MenuLook.VehiclePicture(3), 44f);
-        UiKit.Button(left, "Store", "STORE", UiAnchor.TopLeft, new Vector2(0, 572), new Vector2(560, 116), UiKit.Orange, menu.OpenStore, UiIcons.Coin, 50f);
+        UiKit.Button(left, "Store", "STORE", UiAnchor.TopLeft, new Vector2(0, 572), new Vector2(272, 116), UiKit.Orange, menu.OpenStore, UiIcons.Coin, 44f);
+        var daily = UiKit.Button(left, "Daily", "DAILY", UiAnchor.TopLeft, new Vector2(288, 572), new Vector2(272, 116), UiKit.Orange,
+            () => parts.DailyRewardPanel?.Get<DailyRewardView>()?.Open(), UiIcons.Star, 44f);
+        var badge = UiKit.Box(daily.Entity, "Due", UiAnchor.TopRight, new Vector2(14, -14), new Vector2(48, 48));
+        badge.Add(new UiImage { Sprite = UiIcons.Circle, Color = UiKit.Red, BlocksPointer = false });
+        UiKit.Label(badge, "Mark", "!", UiAnchor.Center, new Vector2(0, 1), new Vector2(40, 44), 36f, UiColor.White);
+        badge.SetActive(false);
+        daily.Entity.Add(new DailyRewardBadge { badge = badge });
 
         // ---- the watch-advert offer: shown by the advert wrapper once a rewarded advert is ready
         var ad = UiKit.Button(root, "WatchAd", "", UiAnchor.BottomRight, new Vector2(-40, -40), new Vector2(470, 120), UiKit.Green, null, UiIcons.Camera);
