@@ -85,7 +85,7 @@ public class MenuManager : Behaviour
             for (int map = 0; map < 4; map++)
                 if (!Prefs.HasKey(PrefKeys.ThemeFLevel(map))) Prefs.SetInt(PrefKeys.ThemeFLevel(map), 0);
             Log.Line("in first time");
-            StartRoutine(ShowPanel(UserProfilePanel, profileAnimator, "UserProfileIn", 1.5f));
+            StartRoutine(AfterIntro(ShowPanel(UserProfilePanel, profileAnimator, "UserProfileIn", 1.5f)));
         }
     }
 
@@ -97,20 +97,33 @@ public class MenuManager : Behaviour
         int coins = Wallet.Read(CoinBalance.Cash);
         if (totalCoinsText != null) totalCoinsText.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (totalCoinsTextGarage != null) totalCoinsTextGarage.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowVehicle(Prefs.GetInt(PrefKeys.STruck, 0));
+    }
 
-        int i = Prefs.GetInt(PrefKeys.STruck, 0);
+    /// <summary>
+    /// Puts display vehicle <paramref name="i"/> on show in its place (the one shown before goes), with
+    /// a downward push so it drops onto the floor. False, with a log line, when there is none.
+    /// </summary>
+    public bool ShowVehicle(int i)
+    {
         var shown = i >= 0 && i < playerArr.Length ? playerArr[i] : null;
         if (shown == null)
         {
             Log.Line($"No display vehicle for vehicle {i} in the menu");
-            return;
+            return false;
         }
+        if (ShownVehicle != null && !ShownVehicle.IsGone) ShownVehicle.Remove();
         var copy = shown.Copy(shown.Position, shown.Rotation, shown.Parent);
         copy.SetActive(true);
         ShownVehicle = copy;
+        ShownIndex = i;
         var body = copy.Get<RigidBody>();
         if (body != null) body.Velocity -= 10f * Vector3.UnitY;
+        return true;
     }
+
+    /// <summary>The line-up index of the display vehicle on show (-1 for none).</summary>
+    public int ShownIndex { get; private set; } = -1;
 
     // The back key closes the top-most panel or goes back one step, as that panel's own close or
     // back button does; on the main menu alone it brings up the exit question. A text field being
@@ -124,6 +137,13 @@ public class MenuManager : Behaviour
     }
 
     // ---------------------------------------------------------------- panel routines
+
+    /// <summary>Runs the steps once the first-run intro has ended (at once when none plays).</summary>
+    private static IEnumerator AfterIntro(IEnumerator steps)
+    {
+        yield return Wait.Until(() => MainUtility.instance is not { IntroPlaying: true });
+        yield return steps;
+    }
 
     /// <summary>Waits, then switches the panel on and plays the state.</summary>
     public IEnumerator ShowPanel(Entity? panelName, UiAnimator? panelAnimator, string animName, float waitTime)

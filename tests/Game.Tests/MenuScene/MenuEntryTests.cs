@@ -30,7 +30,8 @@ public class MenuEntryTests
     [Fact]
     public void A_first_entry_shows_the_profile_and_once_it_is_closed_every_later_entry_is_a_returning_one_that_keeps_progress()
     {
-        using var f = new MenuFixture();
+        // The intro has been seen; the nickname was never given.
+        using var f = new MenuFixture(p => p.SetInt(PrefKeys.FirstRun, 3));
         Assert.Equal(3, f.Prefs.GetInt(PrefKeys.FinalTheme));
         for (int map = 0; map < 4; map++) Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ThemeFLevel(map)));
 
@@ -82,7 +83,7 @@ public class MenuEntryTests
         Assert.True(f.Shows("MainMenu"));
         Assert.False(f.Shows("UserProfile"));
         Assert.Equal("1234", f.Host.TextOf("Canvas/MainMenu/TopBar/Balances/Cash/Amount"));
-        Assert.Equal("1234", f.Host.TextOf("Canvas/TruckSelection/Balances/Cash/Amount"));
+        Assert.Equal("1234", f.Host.TextOf("Canvas/Garage/Balances/Cash/Amount"));
     }
 
     [Theory]

@@ -11,7 +11,7 @@ namespace ParkDrive.Game.Tests.MenuScene;
 public class MenuLoopTests
 {
     [Fact]
-    public void From_the_loading_scene_through_the_menu_into_level_1_won_by_the_autopilot_and_back_to_the_level_selection_with_level_2_open()
+    public void From_the_loading_scene_through_the_menu_into_level_1_won_by_the_autopilot_then_vehicle_1_unlocked_and_equipped_in_the_garage_and_driven_in_level_2()
     {
         using var f = new MenuFixture(open: false);
         var host = f.Host;
@@ -19,6 +19,11 @@ public class MenuLoopTests
         host.Open(0);
         Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 1, 6f));
 
+        // A first run opens on the intro; a tap skips it and the profile comes up.
+        f.RunUntilShown("Skip", 1f);
+        Assert.False(f.Shows("MainMenu"));
+        host.RunSeconds(1f);
+        host.Press("Canvas/Skip/Catcher");
         f.RunUntilShown("UserProfile");
         host.Press("Canvas/UserProfile/Window/Save");
         f.RunUntilShown("MainMenu");
@@ -52,6 +57,44 @@ public class MenuLoopTests
         Assert.Equal("LEVEL 2", host.TextOf(grid + "Level2/Image/Text"));
         Assert.True(host.Find(grid + "Level2").Get<UiButton>()!.Interactable);
         Assert.False(host.Find(grid + "Level3").Get<UiButton>()!.Interactable);
+
+        // Back to the main menu and into the garage: the winnings pay for vehicle 1.
+        host.Press("Canvas/LevelSelection/TopBar/Back");
+        f.RunUntilShown("MapSelection");
+        host.Press("Canvas/MapSelection/TopBar/Back");
+        f.RunUntilShown("MainMenu");
+        host.Press("Canvas/MainMenu/Left/Garage");
+        f.RunUntilShown("Garage");
+        host.RunSeconds(1f);
+        Assert.Equal("Hatchback", host.TextOf("Canvas/Garage/Side/Name"));
+        host.Press("Canvas/Garage/Next");
+        Assert.Equal("Sedan", host.TextOf("Canvas/Garage/Side/Name"));
+        Assert.True(f.Shows("Garage/Side/Unlock"));
+        int before = f.Prefs.GetInt(PrefKeys.TotalCoins);
+        int price = GameRules.Current.Garage.LineUp[1].Price;
+        Assert.True(before >= price, $"one win left {before} coins, short of the {price} vehicle 1 costs");
+        host.Press("Canvas/Garage/Side/Unlock");
+        Assert.Equal(before - price, f.Prefs.GetInt(PrefKeys.TotalCoins));
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.PlayerStatus(1)));
+        host.Press("Canvas/Garage/Side/Equip");
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.STruck));
+        f.RunUntilShown("MainMenu");
+        Assert.False(f.Shows("Garage"));
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, f.Menu.ShownIndex);
+
+        // Level 2 with the sedan.
+        host.Press("Canvas/MainMenu/Left/Play");
+        f.RunUntilShown("MapSelection");
+        host.Step();
+        host.Press("Canvas/MapSelection/Cards/Map0");
+        host.Press(grid + "Level2");
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 2, 6f));
+        Assert.True(host.RunUntil(() => Entity.FindFirst<GameManager>()?.player != null, 3f));
+        level = Entity.FindFirst<GameManager>()!;
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.CurLevel));
+        Assert.StartsWith(GameManager.VehicleResourcePrefix.Split('/')[1] + "1", level.player!.Name);
+        Assert.True(host.RunUntil(() => level.completePanel != null && level.completePanel.ActiveInHierarchy, 240f), "level 2 was not won with vehicle 1");
     }
 
     [Fact]

@@ -85,22 +85,23 @@ public class MenuNavigationTests
         using var f = OnMainMenu();
         var rig = f.Host.Find("MainCamera").Get<SmoothOrbitCam>()!;
         Assert.True(rig.limitToYAxis);
-        f.Host.Press("Canvas/MainMenu/Left/Garage");
+        // The vehicle selection is the garage panel; the menu manager's own operations still open and close it.
+        f.Menu.OpenTruckSelection();
         Assert.True(rig.enableZooming);
         Assert.False(rig.limitToXAxis);
         Assert.False(rig.limitToYAxis);
-        f.RunUntilShown("TruckSelection");
+        f.RunUntilShown("Garage");
         f.Host.RunSeconds(1f);
 
         var truck = f.Menu.truckSelAnimator!;
-        f.Host.Press("Canvas/TruckSelection/TopBar/Back");
+        f.Menu.CloseTruckSelPanel();
         Assert.Equal("TruckSelectionIn", truck.CurrentState);
         Assert.Equal(0f, truck.StateTime);
         f.Host.RunSeconds(0.38f);
-        Assert.True(f.Shows("TruckSelection"));
+        Assert.True(f.Shows("Garage"));
         Assert.False(f.Shows("MainMenu"));
         f.Host.RunSeconds(0.04f);
-        Assert.False(f.Shows("TruckSelection"));
+        Assert.False(f.Shows("Garage"));
         f.RunUntilShown("MainMenu", 0.05f);
         Assert.Equal("MenuIn", f.Menu.mainMenuAnimtor!.CurrentState);
     }

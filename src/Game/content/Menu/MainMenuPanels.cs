@@ -48,7 +48,7 @@ internal static class MainMenuPanels
 
         var play = UiKit.Button(left, "Play", "PLAY", UiAnchor.TopLeft, new Vector2(0, 240), new Vector2(560, 160), UiKit.Green, menu.OpenMapSelection, UiIcons.Play, 76f);
         play.Entity.Add(new UiPulse { From = 1f, To = 1.045f, Period = 1.6f });
-        UiKit.Button(left, "Garage", "GARAGE", UiAnchor.TopLeft, new Vector2(0, 430), new Vector2(272, 116), UiKit.Sky, menu.OpenTruckSelection, UiIcons.SteeringWheel, 44f);
+        UiKit.Button(left, "Garage", "GARAGE", UiAnchor.TopLeft, new Vector2(0, 430), new Vector2(272, 116), UiKit.Sky, parts.Utility.openGarage, UiIcons.SteeringWheel, 44f);
         UiKit.Button(left, "Cars", "CARS", UiAnchor.TopLeft, new Vector2(288, 430), new Vector2(272, 116), UiKit.Sky, () => parts.CarCatalogue?.Open(), MenuLook.VehiclePicture(3), 44f);
         UiKit.Button(left, "Store", "STORE", UiAnchor.TopLeft, new Vector2(0, 572), new Vector2(272, 116), UiKit.Orange, menu.OpenStore, UiIcons.Coin, 44f);
         var daily = UiKit.Button(left, "Daily", "DAILY", UiAnchor.TopLeft, new Vector2(288, 572), new Vector2(272, 116), UiKit.Orange,

@@ -1,3 +1,4 @@
+using ParkDrive.Game.Garage;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Selection;
 using ParkDrive.Platform;
@@ -12,12 +13,15 @@ internal sealed class MenuParts
     public MapSelection Maps { get; } = new();
     public LevelSelection Levels { get; } = new();
     public ProfilePanel Profile { get; } = new();
+    public MainUtility Utility { get; } = new();
+    public PlayerChoose Chooser { get; } = new();
+    public GaragePosController GaragePos { get; } = new();
     public required SoundManager Sound { get; init; }
 
     public Entity? MainMenuPanel, MapSelectionPanel, LevelSelectionPanel, TruckSelectionPanel, StorePanel, SettingsPanel,
-        UserProfilePanel, DailyRewardPanel, VehicleNoticePanel, ExitPanel, LoadingPanel;
+        UserProfilePanel, DailyRewardPanel, VehicleNoticePanel, ExitPanel, LoadingPanel, GaragePanel, SkipPanel;
     public UiAnimator? MainMenuAnimator, MapSelectionAnimator, LevelSelectionAnimator, TruckSelectionAnimator, StoreAnimator,
-        SettingsAnimator, ProfileAnimator, DailyRewardAnimator;
+        SettingsAnimator, ProfileAnimator, DailyRewardAnimator, GarageAnimator;
     public UiText? MenuCoins, GarageCoins, MenuAdCaption, GarageAdCaption;
     public Entity? MenuWatchAd, GarageWatchAd, ShopWatchAd;
 

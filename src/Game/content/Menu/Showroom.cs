@@ -1,7 +1,9 @@
 using System.Numerics;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Garage;
+using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Cameras;
 using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;
 using ParkDrive.Platform.Vehicles;
@@ -14,7 +16,13 @@ namespace ParkDrive.Game.Content.Menu;
 /// </summary>
 internal static class Showroom
 {
-    public sealed record Parts(Entity Root, Entity Spot, Entity Target, Entity CameraRig, Entity?[] Vehicles);
+    /// <summary>
+    /// What the menu's views stand on: the display spot and each line-up vehicle's own spot on the
+    /// turntable, the camera target, the orbit rig with its lens (where the main-menu view stands) and
+    /// look point, the line-up's display vehicles and the real camera.
+    /// </summary>
+    public sealed record Parts(Entity Root, Entity Spot, Entity?[] Spots, Entity Target, Entity CameraRig, Entity Lens, Entity LookPoint,
+        Entity?[] Vehicles, Entity MainCamera);
 
     private const float Half = 22f;     // half the room's width
     private const float Height = 11f;   // wall height
@@ -139,11 +147,38 @@ internal static class Showroom
         spot.Rotation = EulerMath.FromEuler(0, 205f, 0);
         var target = new Entity("Camera target", root) { LocalPosition = new Vector3(0, 0.95f, 0) };
 
-        var vehicles = DisplayVehicles(spot);
+        var spots = VehicleSpots(root, spot);
+        var vehicles = DisplayVehicles(spots);
         int equipped = Prefs.GetInt(PrefKeys.STruck, 0);
         var shown = equipped >= 0 && equipped < vehicles.Length ? vehicles[equipped] : null;
-        var rig = CameraRig(target, shown != null ? BoundsOf(shown) : Bounds.Empty);
-        return new Parts(root, spot, target, rig, vehicles);
+        var (rig, lens, lookPoint) = CameraRig(target, shown != null ? BoundsOf(shown) : Bounds.Empty);
+
+        // The real camera: the virtual cameras of the menu and the garage place it.
+        var main = new Entity("Main Camera") { Position = lens.Position, Rotation = lens.Rotation };
+        // The room closes all round, so a flat clear is enough (no sky to paint behind the walls).
+        main.Add(new Camera { FieldOfView = 48f, Near = 0.1f, Far = 120f, Depth = 1f, Clear = CameraClear.SolidColor, ClearColor = Rgba.FromHex("#10141F") });
+        main.Add(new CameraDirector { BlendSeconds = 1f });
+        return new Parts(root, spot, spots, target, rig, lens, lookPoint, vehicles, main);
+    }
+
+    /// <summary>
+    /// Each line-up vehicle's own spot on the turntable: turned like the display spot and moved along
+    /// its heading so that the middle of the vehicle's footprint (a truck's trailer included) stands
+    /// on the turntable's middle.
+    /// </summary>
+    private static Entity?[] VehicleSpots(Entity root, Entity display)
+    {
+        var spots = new Entity?[VehicleCatalog.Count];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            float centre = VehicleCatalog.Get(i).FootprintCentreZ;
+            spots[i] = new Entity("Vehicle spot " + i, root)
+            {
+                Position = display.Position - display.Forward * centre,
+                Rotation = display.Rotation,
+            };
+        }
+        return spots;
     }
 
     /// <summary>
@@ -151,14 +186,15 @@ internal static class Showroom
     /// menu switches on a copy of the equipped one. Display vehicles take no driving input and keep
     /// their engines off.
     /// </summary>
-    private static Entity?[] DisplayVehicles(Entity spot)
+    private static Entity?[] DisplayVehicles(Entity?[] spots)
     {
         var assets = Engine.Current.Assets;
         var list = new List<Entity?>();
-        for (int i = 0; i < 64 && assets.Exists(GameManager.VehicleResourcePrefix + i); i++)
+        for (int i = 0; i < spots.Length && assets.Exists(GameManager.VehicleResourcePrefix + i); i++)
         {
             var template = assets.LoadTemplate(GameManager.VehicleResourcePrefix + i);
-            if (template is null) { list.Add(null); continue; }
+            var spot = spots[i];
+            if (template is null || spot is null) { list.Add(null); continue; }
             var copy = template.Copy(spot.Position, spot.Rotation, spot.Parent);
             copy.Name = "Display vehicle " + i;
             copy.SetActive(false);
@@ -186,7 +222,7 @@ internal static class Showroom
     /// nothing while over the UI. It frames the vehicle on show: the target sits at the vehicle's
     /// middle, the distance follows its size, and the camera stays below the ceiling.
     /// </summary>
-    private static Entity CameraRig(Entity target, Bounds vehicle)
+    private static (Entity Rig, Entity Lens, Entity LookPoint) CameraRig(Entity target, Bounds vehicle)
     {
         float reach = 4.3f;
         if (!vehicle.IsEmpty)
@@ -201,10 +237,12 @@ internal static class Showroom
 
         var rig = new Entity("MainCamera");
         rig.Rotation = EulerMath.FromEuler(13f, 150f, 0f);
-        // The lens sits a little to the rig's left, so the vehicle stands right of the menu's buttons.
+        // Where the rig puts itself each frame, so what hangs on it is in place from the start.
+        rig.Position = target.Position + Vector3.Transform(new Vector3(0, 0, -distance), rig.Rotation);
+        // The lens sits a little to the rig's left, so the vehicle stands right of the menu's buttons;
+        // the main-menu camera stands there and looks at the look point straight ahead of it.
         var lens = new Entity("Lens", rig) { LocalPosition = new Vector3(distance * 0.15f, 0f, 0f) };
-        // The room closes all round, so a flat clear is enough (no sky to paint behind the walls).
-        lens.Add(new Camera { FieldOfView = 48f, Near = 0.1f, Far = 120f, Depth = 1f, Clear = CameraClear.SolidColor, ClearColor = Rgba.FromHex("#10141F") });
+        var look = new Entity("Look point", rig) { LocalPosition = new Vector3(distance * 0.15f, 0f, distance) };
         rig.Add(new SmoothOrbitCam
         {
             target = target,
@@ -230,7 +268,7 @@ internal static class Showroom
             GroundHoverDistance = 1.1f,
             UiBlocksInteraction = true,
         });
-        return rig;
+        return (rig, lens, look);
     }
 
     private static void Shape(Entity parent, string name, Mesh mesh, Material material, Vector3 position, Rgba? tint = null)

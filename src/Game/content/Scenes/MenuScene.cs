@@ -29,18 +29,24 @@ public static class MenuScene
         Engine.Current.Module<ReviewService>().AppName = "Park Drive";
 
         // Roots come up in the order they are made: the sound manager applies the settings first,
-        // then the menu manager picks the opening panel before any panel behaviour runs.
+        // then the main-menu utility picks the opening view (intro, level selection or main menu)
+        // and sets the cameras, then the menu manager switches the panels off and brings the opening
+        // one in with its animation, before any panel behaviour runs.
         var soundRoot = new Entity("SoundManager");
+        var utilityRoot = new Entity("MainUtility");
         var managerRoot = new Entity("MenuManager");
         var parts = new MenuParts { Sound = SoundLibrary.Fill(new SoundManager()) };
 
         var showroom = Showroom.Build(scene);
+        var views = GarageSet.Build(showroom);
 
         var canvas = UiKit.Canvas("Canvas");
         parts.MainMenuPanel = MainMenuPanels.Build(canvas, parts);
         parts.MapSelectionPanel = SelectionPanels.MapPanel(canvas, parts);
         parts.LevelSelectionPanel = SelectionPanels.LevelPanel(canvas, parts);
-        parts.TruckSelectionPanel = GaragePanels.TruckSelection(canvas, parts);
+        parts.GaragePanel = GaragePanels.Garage(canvas, parts);
+        parts.TruckSelectionPanel = parts.GaragePanel;
+        parts.TruckSelectionAnimator = parts.GarageAnimator;
         // The car catalogue sits under the store, which opens over it when coins are short.
         var catalogue = CataloguePanel.Build(canvas, showroom, parts);
         parts.CarCatalogue = catalogue.Showroom;
@@ -54,6 +60,7 @@ public static class MenuScene
         parts.VehicleNoticePanel = SelectionPanels.VehicleNotice(canvas, parts);
         parts.ExitPanel = MainMenuPanels.Exit(canvas, parts);
         parts.LoadingPanel = SelectionPanels.Loading(canvas, parts);
+        parts.SkipPanel = GaragePanels.SkipOverlay(canvas, parts);
         CataloguePanel.Link(catalogue, parts);
 
         // Behaviours on the panels' own objects.
@@ -102,26 +109,74 @@ public static class MenuScene
         menu.watchAdCoinsAmount = parts.MenuAdCaption;
         menu.watchAdCoinsAmountGarage = parts.GarageAdCaption;
         managerRoot.Add(menu);
-        var utility = managerRoot.Add(new MainUtility
-        {
-            startingScore = StartingCoins,
-            coins_textMenu = parts.MenuCoins,
-            AdMenuBtn = parts.MenuWatchAd,
-            ShopAdBtn = parts.ShopWatchAd,
-            AdGarageBtn = parts.GarageWatchAd,
-            totalCoinsGarage = parts.GarageCoins,
-            watchAdCoinsAmount = parts.MenuAdCaption,
-            watchAdCoinsAmountGarage = parts.GarageAdCaption,
-            CarSelectOBJ = parts.TruckSelectionPanel,
-            levelselectobj = parts.LevelSelectionPanel,
-            car_details = catalogue.Details,
-        });
-        parts.MenuWatchAd?.Get<UiButton>()?.OnClick.Add(utility.CallFreeCoins);
-        parts.GarageWatchAd?.Get<UiButton>()?.OnClick.Add(utility.CallFreeCoins);
+        WireGarage(parts, showroom, views);
+        parts.Utility.car_details = catalogue.Details;
+        utilityRoot.Add(parts.Utility);
+        parts.MenuWatchAd?.Get<UiButton>()?.OnClick.Add(parts.Utility.CallFreeCoins);
+        parts.GarageWatchAd?.Get<UiButton>()?.OnClick.Add(parts.Utility.CallFreeCoins);
 
         // Cross-promotion: a banner slot, and the promoted game's picture above the exit question.
         AdsSetup.AddExitPanelPicture(parts.ExitPanel!, UiAnchor.Center, new System.Numerics.Vector2(0, -390), new System.Numerics.Vector2(480, 270));
         AdsSetup.AddPromotion(parts.ExitPanel);
+    }
+
+    /// <summary>
+    /// The main-menu utility, the garage's line-up and its camera steps. Panels and their owners: the
+    /// menu manager opens and closes the main menu, profile, settings, map and level selection, store,
+    /// daily reward and exit panels with its animations; the main-menu utility owns the intro and its
+    /// overlay, the cameras, and the garage panel (opened with its camera by <c>openGarage</c>, left by
+    /// the line-up's equip or by its back button's closing animation), which the menu manager only
+    /// switches off on entry.
+    /// </summary>
+    private static void WireGarage(MenuParts parts, Showroom.Parts showroom, GarageSet.Views views)
+    {
+        var u = parts.Utility;
+        u.Loading = parts.LoadingPanel;
+        u.MainMenuOBJ = parts.MainMenuPanel;
+        u.CarSelectOBJ = parts.GaragePanel;
+        u.levelselectobj = parts.LevelSelectionPanel;
+        u.settingPanel = parts.SettingsPanel;
+        u.shopPanel = parts.StorePanel;
+        u.skipPanel = parts.SkipPanel;
+        u.startingScore = StartingCoins;
+        u.AdMenuBtn = parts.MenuWatchAd;
+        u.ShopAdBtn = parts.ShopWatchAd;
+        u.AdGarageBtn = parts.GarageWatchAd;
+        u.coins_textMenu = parts.MenuCoins;
+        u.totalCoinsGarage = parts.GarageCoins;
+        u.watchAdCoinsAmount = parts.MenuAdCaption;
+        u.watchAdCoinsAmountGarage = parts.GarageAdCaption;
+        u.startCSCam = views.MenuCam;
+        u.garageCam = views.GarageCam;
+        u.dollyTrack = views.IntroTrack;
+        u.csDirector = views.Director;
+
+        var lineUp = GameRules.Current.Garage.LineUp;
+        var garageCam = views.GarageCam.Get<Platform.Cameras.VirtualCamera>();
+        var c = parts.Chooser;
+        c.carStats = lineUp.Select(e => (Stats?)e.Ratings).ToArray();
+        c.playerNamesArr = lineUp.Select(e => e.Name).ToArray();
+        c.playerPricesArr = lineUp.Select(e => e.Price).ToArray();
+        c.player = showroom.Vehicles;
+        c.playerStartPos = showroom.Spots;
+        c.playerSelHolder = showroom.Root;
+        c.PlayerPosArr = views.Viewpoints;
+        c.mainVCam = garageCam;
+        c.menuVCam = views.MenuCam.Get<Platform.Cameras.VirtualCamera>();
+        parts.GaragePos.PlayerPosArr = views.Viewpoints;
+        parts.GaragePos.mainVCam = garageCam;
+        parts.GaragePanel!.Add(c);
+        parts.GaragePanel.Add(parts.GaragePos);
+
+        views.Stage.chooser = c;
+        views.Stage.menu = parts.Menu;
+        views.Stage.panel = parts.GaragePanel;
+        views.Stage.utility = u;
+        // The back button plays the closing animation; once it has played, the main menu comes back.
+        parts.GarageAnimator!.OnStateFinished.Add(state =>
+        {
+            if (state == "PlayerSelcCompoOut" && parts.GaragePanel.ActiveInHierarchy) u.backfromGarage();
+        });
     }
 
     private static void ShowStoredName(MenuParts parts)

@@ -62,6 +62,7 @@ public sealed partial class GameRules
                 Paint = PaintRules.Read(root.Object("paint")),
                 Rims = RimRules.Read(root.Object("rims")),
                 VehicleOffer = VehicleOfferRules.Read(root.Object("vehicleOffer")),
+                Garage = GarageRules.Read(root.Object("garage")),
             };
             root.Done();
             return rules;
