@@ -35,8 +35,8 @@ public class BalanceWidgetTests
 
         // A panel that was hidden meanwhile reads the wallet when it comes up.
         f.Menu.OpenTruckSelection();
-        f.RunUntilShown("TruckSelection");
-        Assert.Equal("1000", f.Host.TextOf("Canvas/TruckSelection/Balances/Cash/Amount"));
-        Assert.Equal("100", f.Host.TextOf("Canvas/TruckSelection/Balances/Parking/Amount"));
+        f.RunUntilShown("Garage");
+        Assert.Equal("1000", f.Host.TextOf("Canvas/Garage/Balances/Cash/Amount"));
+        Assert.Equal("100", f.Host.TextOf("Canvas/Garage/Balances/Parking/Amount"));
     }
 }
