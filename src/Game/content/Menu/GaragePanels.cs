@@ -1,6 +1,5 @@
 using System.Numerics;
 using ParkDrive.Game.Ads;
-using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
