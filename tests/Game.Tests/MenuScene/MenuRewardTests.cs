@@ -13,7 +13,7 @@ namespace ParkDrive.Game.Tests.MenuScene;
 public sealed class MenuRewardTests : IDisposable
 {
     private const string MenuCash = "Canvas/MainMenu/TopBar/Balances/Cash/Amount";
-    private const string GarageCash = "Canvas/TruckSelection/Balances/Cash/Amount";
+    private const string GarageCash = "Canvas/Garage/Balances/Cash/Amount";
     private const string StoreCash = "Canvas/Store/Window/Balances/Cash/Amount";
 
     private readonly FakeAdSdk sdk = new();
@@ -34,7 +34,7 @@ public sealed class MenuRewardTests : IDisposable
     public void Dispose() => f?.Dispose();
 
     private AdsManager Ads => AdsManager.Instance!;
-    private MainUtility Utility => f.Host.Find("MenuManager").Get<MainUtility>()!;
+    private MainUtility Utility => f.Host.Find("MainUtility").Get<MainUtility>()!;
     private ShopController Shop => f.Host.Find("Canvas/Store").Get<ShopController>()!;
     private string Text(string path) => f.Host.TextOf(path);
 
@@ -92,7 +92,8 @@ public sealed class MenuRewardTests : IDisposable
         Open(cash: 4900);
         CloseDailyReward();
         f.Menu.OpenTruckSelection(); // the garage is the panel that shows; its balance counts too
-        f.RunUntilShown("TruckSelection");
+        f.RunUntilShown("Garage");
+        f.Host.Step(); // the garage's line-up starts and shows the balance
         Watch(Utility.CallFreeCoins);
         Assert.Equal(5000, f.Prefs.GetInt(PrefKeys.TotalCoins));
         f.Host.RunSeconds(0.45f);
@@ -175,7 +176,7 @@ public sealed class MenuRewardTests : IDisposable
         Open(cash: 1000, parking: 640);
         CloseDailyReward();
         f.Menu.OpenTruckSelection();
-        f.RunUntilShown("TruckSelection");
+        f.RunUntilShown("Garage");
 
         Assert.True(ShopController.OpenForShortfall(CoinBalance.Parking, 900));
         f.RunUntilShown("Store");
@@ -184,7 +185,7 @@ public sealed class MenuRewardTests : IDisposable
         Shop.Close();
         f.Host.RunSeconds(0.6f);
         Assert.False(f.Shows("Store"));
-        Assert.True(f.Shows("TruckSelection"));
+        Assert.True(f.Shows("Garage"));
         Assert.False(f.Shows("MainMenu"));
 
         ShopController.OpenForShortfall(CoinBalance.Cash, 1050);
