@@ -19,8 +19,8 @@ public class MenuEntryTests
             if (coins is int c) p.SetInt(PrefKeys.TotalCoins, c);
             p.SetInt(PrefKeys.FinalTheme, finalTheme);
         });
-        f.Host.RunSeconds(1.6f);
-        Assert.True(f.Shows("UserProfile")); // it still asks for the nickname
+        // It still asks for the nickname, once the first-run intro has played.
+        f.RunUntilShown("UserProfile", 12f);
         Assert.Equal(3, f.Prefs.GetInt(PrefKeys.FinalTheme));
         Assert.Equal(level ?? 0, f.Prefs.GetInt(PrefKeys.ThemeFLevel(0)));
         for (int map = 1; map < 4; map++) Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ThemeFLevel(map)));

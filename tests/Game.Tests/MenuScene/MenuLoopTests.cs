@@ -89,7 +89,8 @@ public class MenuLoopTests
         host.Step();
         host.Press("Canvas/MapSelection/Cards/Map0");
         host.Press(grid + "Level2");
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 2, 6f));
+        // The second level start of the run shows an interstitial first, which holds the loading up.
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.Active.BuildIndex == 2, 20f));
         Assert.True(host.RunUntil(() => Entity.FindFirst<GameManager>()?.player != null, 3f));
         level = Entity.FindFirst<GameManager>()!;
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.CurLevel));

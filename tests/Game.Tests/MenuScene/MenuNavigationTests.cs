@@ -38,7 +38,7 @@ public class MenuNavigationTests
     [InlineData("Canvas/MainMenu/TopBar/Settings", "Settings", "MainMenu")]
     [InlineData("Canvas/MainMenu/TopBar/Profile", "UserProfile", "MainMenu")]
     [InlineData("Canvas/MainMenu/Left/Store", "Store", "MainMenu")]
-    [InlineData("Canvas/MainMenu/Left/Garage", "TruckSelection", "MainMenu")]
+    [InlineData("Canvas/MainMenu/Left/Garage", "Garage", "MainMenu")]
     [InlineData("Canvas/MainMenu/Left/Play", "MapSelection", "MainMenu")]
     [InlineData("Canvas/MapSelection/Cards/Map0", "LevelSelection", "MapSelection")] // one step back
     public void Escape_closes_the_top_most_panel_or_goes_back_one_step(string? open, string shown, string after)
