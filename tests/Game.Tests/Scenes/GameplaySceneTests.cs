@@ -8,6 +8,8 @@ using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Tests.Scenes;
 
+// The build-time bound is measured with the machine to itself, not beside the long play-through tests.
+[Collection(TimedTests.Name)]
 public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static HeadlessHost Open(int map, int level, int scene = 2, int vehicle = 0)
@@ -105,4 +107,11 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
         // The budget is 150 ms on an idle machine; the bound here leaves room for a loaded test run.
         Assert.All(times, t => Assert.True(t < 1000, $"built in {t:0} ms"));
     }
+}
+
+/// <summary>Tests that measure time run after the others, one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimedTests
+{
+    public const string Name = "Timed";
 }
