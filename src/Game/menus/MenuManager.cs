@@ -68,7 +68,7 @@ public class MenuManager : Behaviour
             else if (IsGarageRequested)
             {
                 IsGarageRequested = false;
-                StartRoutine(ShowPanel(TruckSelectionPanel, truckSelAnimator, "TruckSelectionIn", 0.5f));
+                StartRoutine(OpenGarage(0.5f));
             }
             else
             {
@@ -137,6 +137,18 @@ public class MenuManager : Behaviour
     }
 
     // ---------------------------------------------------------------- panel routines
+
+    /// <summary>After the wait, the garage opens through the main-menu utility, which turns the camera to it.</summary>
+    private IEnumerator OpenGarage(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        if (MainUtility.instance is { } utility) utility.openGarage();
+        else
+        {
+            SetActive(TruckSelectionPanel, true);
+            Play(truckSelAnimator, "TruckSelectionIn");
+        }
+    }
 
     /// <summary>Runs the steps once the first-run intro has ended (at once when none plays).</summary>
     private static IEnumerator AfterIntro(IEnumerator steps)

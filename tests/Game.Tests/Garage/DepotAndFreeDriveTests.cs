@@ -49,7 +49,7 @@ public class DepotAndFreeDriveTests
     }
 
     [Theory]
-    [InlineData("Garage", "TruckSelection")]
+    [InlineData("Garage", "Garage")]
     [InlineData("Levels", "LevelSelection")]
     [InlineData("Menu", "MainMenu")]
     public void The_depot_leads_to_the_garage_line_up_the_level_selection_and_the_main_menu(string button, string panel)
