@@ -74,18 +74,7 @@ internal static class CataloguePanel
         select.Lock = UiKit.Box(price, "Lock", UiAnchor.Right, new Vector2(0, 0), new Vector2(64, 64));
         select.Lock.Add(new UiImage { Sprite = UiIcons.Lock, PreserveAspect = true, BlocksPointer = false });
 
-        string[] names = ["POWER", "SPEED", "BRAKE", "ENGINE"];
-        var bars = new UiImage[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float y = 206 + i * 62;
-            UiKit.Label(card, names[i] + "Label", names[i], UiAnchor.TopLeft, new Vector2(36, y), new Vector2(170, 50), 32f, MenuLook.Muted, UiTextAlign.Left);
-            var track = UiKit.Box(card, names[i], UiAnchor.TopLeft, new Vector2(210, y + 10), new Vector2(310, 30));
-            track.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = Track, BlocksPointer = false });
-            var fill = new Entity("Fill", track);
-            fill.Add<UiRect>().Stretch(4, 4, 4, 4);
-            bars[i] = fill.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = BarFill, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
-        }
+        var bars = RatingBars(card, top: 206, step: 62, labelLeft: 36, barLeft: 210, barSize: new Vector2(310, 30), fontSize: 32f);
         (select.power, select.speed, select.brake, select.engine) = (bars[0], bars[1], bars[2], bars[3]);
 
         select.Buy = UiKit.Button(card, "Buy", "BUY", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(480, 120), UiKit.Green, select.BuyCar, UiIcons.Coin, 56f).Entity;
@@ -121,6 +110,24 @@ internal static class CataloguePanel
         // The cars are built when the screen first opens, so the menu itself comes up as quickly as before.
         showroom.prepare = () => select.cars = CatalogueCars.Templates(VehicleType.Car);
         return new Built(root, showroom, select, picker, rims, details);
+    }
+
+    /// <summary>The four rating bars (power, speed, brake, engine) with their labels, empty until a catalogue fills them.</summary>
+    public static UiImage[] RatingBars(Entity card, float top, float step, float labelLeft, float barLeft, Vector2 barSize, float fontSize)
+    {
+        string[] names = ["POWER", "SPEED", "BRAKE", "ENGINE"];
+        var bars = new UiImage[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float y = top + i * step;
+            UiKit.Label(card, names[i] + "Label", names[i], UiAnchor.TopLeft, new Vector2(labelLeft, y), new Vector2(170, barSize.Y + 20), fontSize, MenuLook.Muted, UiTextAlign.Left);
+            var track = UiKit.Box(card, names[i], UiAnchor.TopLeft, new Vector2(barLeft, y + 9), barSize);
+            track.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = Track, BlocksPointer = false });
+            var fill = new Entity("Fill", track);
+            fill.Add<UiRect>().Stretch(4, 4, 4, 4);
+            bars[i] = fill.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = BarFill, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
+        }
+        return bars;
     }
 
     private static ColorPicker PaintRow(Entity shop, PaintRules paint, MenuParts parts, CarSelect select, UiText coins)

@@ -78,18 +78,7 @@ public static class DepotScene
         select.prevButton = UiKit.IconButton(card, "Prev", UiIcons.ArrowLeft, UiAnchor.TopLeft, new Vector2(24, 50), 84, UiKit.Orange, select.PrevCar);
         select.nextButton = UiKit.IconButton(card, "Next", UiIcons.ArrowRight, UiAnchor.TopRight, new Vector2(-24, 50), 84, UiKit.Orange, select.NextCar);
 
-        string[] names = ["POWER", "SPEED", "BRAKE", "ENGINE"];
-        var bars = new UiImage[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float y = 150 + i * 52;
-            UiKit.Label(card, names[i] + "Label", names[i], UiAnchor.TopLeft, new Vector2(40, y), new Vector2(170, 44), 30f, MenuLook.Muted, UiTextAlign.Left);
-            var track = UiKit.Box(card, names[i], UiAnchor.TopLeft, new Vector2(220, y + 8), new Vector2(380, 28));
-            track.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = MenuLook.Deep, BlocksPointer = false });
-            var fill = new Entity("Fill", track);
-            fill.Add<UiRect>().Stretch(4, 4, 4, 4);
-            bars[i] = fill.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
-        }
+        var bars = CataloguePanel.RatingBars(card, top: 150, step: 52, labelLeft: 40, barLeft: 220, barSize: new Vector2(380, 28), fontSize: 30f);
         (select.power, select.speed, select.brake, select.engine) = (bars[0], bars[1], bars[2], bars[3]);
         return select;
     }
