@@ -53,6 +53,9 @@ public sealed class AdsManager : Behaviour
     /// <summary>Step of the main menu's free-coins ladder.</summary>
     public int freeCoinsAdCounter = 1;
 
+    /// <summary>Whether a rewarded advert is on screen (from its displayed event to its close or display failure).</summary>
+    public bool IsShowingRewarded { get; private set; }
+
     private IAdvertSdk? sdk;
     private bool subscribedToInitialised, interstitialsSetUp, rewardedSetUp, bannerSubscribed;
 
@@ -257,16 +260,22 @@ public sealed class AdsManager : Behaviour
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo info)
     {
         Log.Line("Rewarded ad failed to display with error code: " + error.Code);
+        IsShowingRewarded = false;
         LoadRewardedAd();
     }
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo info) => Log.Line("Rewarded ad displayed");
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo info)
+    {
+        Log.Line("Rewarded ad displayed");
+        IsShowingRewarded = true;
+    }
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo info) => Log.Line("Rewarded ad clicked");
 
     private void OnRewardedAdDismissedEvent(string adUnitId, AdInfo info)
     {
         Log.Line("Rewarded ad dismissed");
+        IsShowingRewarded = false;
         LoadRewardedAd();
     }
 

@@ -13,6 +13,16 @@ public static class AdCalls
     public static bool IsRewardedLoaded() => AdsManager.Instance?.IsRewardedLoaded() == true;
     public static void ShowRewardedAd(int origin) => AdsManager.Instance?.ShowRewardedAd(origin);
 
+    /// <summary>
+    /// A grant's count-up that waits, first, for the rewarded advert to leave the screen, so the
+    /// player sees the coins count (the coins themselves are stored at once).
+    /// </summary>
+    public static System.Collections.IEnumerator AfterRewardedAdvert(System.Collections.IEnumerator countUp)
+    {
+        while (AdsManager.Instance is { IsShowingRewarded: true }) yield return null;
+        yield return countUp;
+    }
+
     /// <summary>Shows an interstitial when one is ready.</summary>
     public static void TryInterstitial()
     {

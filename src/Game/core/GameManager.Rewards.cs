@@ -5,13 +5,14 @@ public partial class GameManager
 {
     /// <summary>
     /// The bonus line counts 0 to the reward after 1 s, the total line counts 0 to the new balance
-    /// after 2 s (both silently, 1 s each); the reward is stored at once, before the counts show it.
+    /// after 2 s (both silently, 1 s each, the seconds counted from when the advert has left the
+    /// screen); the reward is stored at once, before the counts show it.
     /// </summary>
     public void GrantDoubleReward()
     {
         int reward = GameRules.Current.Rewards.DoubleReward;
-        StartRoutine(ShowCounterNumbers(1.0f, 0f, reward, 1.0f, RaceBonusWinText));
+        StartRoutine(AdCalls.AfterRewardedAdvert(ShowCounterNumbers(1.0f, 0f, reward, 1.0f, RaceBonusWinText)));
         int total = Wallet.Add(CoinBalance.Cash, reward);
-        StartRoutine(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText));
+        StartRoutine(AdCalls.AfterRewardedAdvert(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText)));
     }
 }

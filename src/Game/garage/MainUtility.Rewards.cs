@@ -62,8 +62,8 @@ public partial class MainUtility
         FreeCoinsOffer.Write(adCounter, watchAdCoinsAmount, watchAdCoinsAmountGarage);
         int old = Wallet.Read(CoinBalance.Cash);
         int now = FreeCoinsOffer.Plus(old, amount);
-        BalanceWidget.CountOn(this, coins_textMenu, ShowCounterNumbers(0.5f, old, now, 1.5f, coins_textMenu));
-        BalanceWidget.CountOn(this, totalCoinsGarage, ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsGarage));
+        BalanceWidget.CountOn(this, coins_textMenu, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, coins_textMenu)));
+        BalanceWidget.CountOn(this, totalCoinsGarage, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsGarage)));
         Wallet.Add(CoinBalance.Cash, amount);
     }
 }

@@ -302,8 +302,8 @@ public class MenuManager : Behaviour
         FreeCoinsOffer.Write(adCounter, watchAdCoinsAmount, watchAdCoinsAmountGarage);
         int old = Wallet.Read(CoinBalance.Cash);
         int now = FreeCoinsOffer.Plus(old, amount);
-        BalanceWidget.CountOn(this, totalCoinsText, ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText));
-        BalanceWidget.CountOn(this, totalCoinsTextGarage, ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage));
+        BalanceWidget.CountOn(this, totalCoinsText, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText)));
+        BalanceWidget.CountOn(this, totalCoinsTextGarage, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage)));
         Wallet.Add(CoinBalance.Cash, amount);
     }
 

@@ -71,7 +71,7 @@ public class ShopController : Behaviour
     {
         int old = Wallet.Read(CoinBalance.Cash);
         int now = FreeCoinsOffer.Plus(old, amount);
-        BalanceWidget.CountOn(this, totalCoinsShopText, ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsShopText));
+        BalanceWidget.CountOn(this, totalCoinsShopText, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsShopText)));
         Wallet.Add(CoinBalance.Cash, amount);
         ShowShortfallAfterGrant();
     }

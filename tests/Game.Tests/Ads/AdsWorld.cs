@@ -68,6 +68,7 @@ public sealed class FakeAdSdk : IAdvertSdk
     public void ReportRewardedFailed(AdErrorCode code = AdErrorCode.NoFill) => RewardedAdLoadFailed?.Invoke("r", new AdError(code, "test"));
     public void ReportReward() => RewardedAdReceivedReward?.Invoke("r", new AdReward("coins", 1), Info);
     public void ReportRewardedHidden() => RewardedAdHidden?.Invoke("r", Info);
+    public void ReportRewardedDisplayed() => RewardedAdDisplayed?.Invoke("r", Info);
 
     /// <summary>How many handlers each event has (a wrapper that subscribed twice shows here).</summary>
     public int[] HandlerCounts() =>

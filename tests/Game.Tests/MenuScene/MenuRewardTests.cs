@@ -113,6 +113,27 @@ public sealed class MenuRewardTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_paid_while_its_advert_is_still_on_screen_counts_up_once_the_advert_has_closed()
+    {
+        Open(cash: 1000);
+        CloseDailyReward();
+        sdk.RewardedReady = true;
+        Utility.CallFreeCoins();
+        sdk.ReportRewardedDisplayed();
+        sdk.ReportReward();
+        Assert.Equal(1100, Wallet.Read(CoinBalance.Cash));
+        f.Host.RunSeconds(3f);
+        Assert.Equal("1000", Text(MenuCash)); // behind the advert nothing counts
+        sdk.ReportRewardedHidden();
+        f.Host.RunSeconds(0.45f);
+        Assert.Equal("1000", Text(MenuCash));
+        f.Host.RunSeconds(0.3f);
+        Assert.NotEqual("1000", Text(MenuCash));
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal("1100", Text(MenuCash));
+    }
+
+    [Fact]
     public void Store_offer_shows_only_while_an_advert_is_ready_and_pays_its_cash_counting_the_store_balance()
     {
         Open(cash: 1000, parking: 75, more: p => p.SetInt(PrefKeys.CurLevel, 7));
