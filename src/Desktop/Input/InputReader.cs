@@ -38,7 +38,7 @@ public static class InputReader
 
     private static bool started;
     private static ButtonPressLatch? buttonLatch;
-    private static readonly HashSet<KeyboardKey> queuedPresses = new();
+    private static readonly Dictionary<KeyboardKey, int> queuedPresses = new();
     private static bool wasFocused = true;
     private static readonly bool[] triggerRests = new bool[2];
 
@@ -84,8 +84,16 @@ public static class InputReader
         wasFocused = focused;
 
         queuedPresses.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedPresses.Add((KeyboardKey)k);
-        foreach (var (key, rk) in Keys) state.SetKey(key, Raylib.IsKeyDown(rk) || queuedPresses.Contains(rk));
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            queuedPresses[(KeyboardKey)k] = queuedPresses.GetValueOrDefault((KeyboardKey)k) + 1;
+        foreach (var (key, rk) in Keys)
+        {
+            int queued = queuedPresses.GetValueOrDefault(rk);
+            int before = state.PressesOf(key);
+            state.SetKey(key, Raylib.IsKeyDown(rk) || queued > 0);
+            // Taps beyond the one the state change shows (several between two frames) count too.
+            state.AddPresses(key, queued - (state.PressesOf(key) - before));
+        }
         foreach (var (key, rk) in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(rk)) state.SetKeyRepeated(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

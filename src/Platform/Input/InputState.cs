@@ -56,6 +56,7 @@ public sealed class InputState
     private readonly HashSet<Key> programReleased = new();
     private readonly HashSet<Key> programPressedNext = new();
     private readonly HashSet<Key> programReleasedNext = new();
+    private readonly Dictionary<Key, int> pressCounts = new();
     private readonly System.Text.StringBuilder typed = new();
 
     private Vector2 mousePosition, mouseDelta;
@@ -104,6 +105,7 @@ public sealed class InputState
         ScrollDelta = 0f;
         touches.Clear();
         repeated.Clear();
+        pressCounts.Clear();
         typed.Clear();
         PointerOverUi = false;
     }
@@ -112,7 +114,7 @@ public sealed class InputState
 
     public void SetKey(Key key, bool isDown)
     {
-        if (isDown) { if (down.Add(key)) pressed.Add(key); }
+        if (isDown) { if (down.Add(key)) { pressed.Add(key); CountPresses(key, 1); } }
         else if (down.Remove(key)) released.Add(key);
     }
 
@@ -128,6 +130,19 @@ public sealed class InputState
 
     /// <summary>Whether a program holds the key (see <see cref="HoldKey"/>).</summary>
     public bool IsHeldByProgram(Key key) => programDown.Contains(key);
+
+    /// <summary>
+    /// Reports presses of the key beyond the one <see cref="SetKey"/> saw, when the device queued
+    /// several since the last frame (quick taps between two frames); each one counts for editing.
+    /// </summary>
+    public void AddPresses(Key key, int count)
+    {
+        if (count <= 0) return;
+        pressed.Add(key);
+        CountPresses(key, count);
+    }
+
+    private void CountPresses(Key key, int count) => pressCounts[key] = pressCounts.GetValueOrDefault(key) + count;
 
     public void SetMouse(Vector2 position, float scroll = 0f)
     {
@@ -155,7 +170,10 @@ public sealed class InputState
     public void AddTouch(Touch t) => touches.Add(t);
 
     /// <summary>Reports that a held key repeated this frame (the keyboard's auto-repeat), for text editing.</summary>
-    public void SetKeyRepeated(Key key) => repeated.Add(key);
+    public void SetKeyRepeated(Key key)
+    {
+        if (repeated.Add(key)) CountPresses(key, 1);
+    }
 
     /// <summary>Reports characters typed this frame, in order.</summary>
     public void AddText(string text) => typed.Append(text);
@@ -180,6 +198,9 @@ public sealed class InputState
     public bool IsDown(Key key) => !Hidden && (down.Contains(key) || programDown.Contains(key));
     public bool WasPressed(Key key) => !Hidden && (pressed.Contains(key) || programPressed.Contains(key));
     public bool WasReleased(Key key) => !Hidden && (released.Contains(key) || programReleased.Contains(key));
+
+    /// <summary>How many times the key went down or auto-repeated this frame (several quick taps can fall between two frames).</summary>
+    public int PressesOf(Key key) => Hidden ? 0 : pressCounts.GetValueOrDefault(key);
 
     /// <summary>The key went down, or auto-repeated while held, this frame.</summary>
     public bool WasPressedOrRepeated(Key key) => !Hidden && (pressed.Contains(key) || repeated.Contains(key));

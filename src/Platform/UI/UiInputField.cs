@@ -104,10 +104,11 @@ public sealed class UiInputField : UiWidget, ITextShown
     internal void Edit(InputState input)
     {
         if (input.TypedText.Length > 0) Type(input.TypedText);
-        if (input.WasPressedOrRepeated(Key.Backspace) && caret > 0) Replace(text.Remove(caret - 1, 1), caret - 1);
-        if (input.WasPressedOrRepeated(Key.Delete) && caret < text.Length) Replace(text.Remove(caret, 1), caret);
-        if (input.WasPressedOrRepeated(Key.Left)) MoveCaret(caret - 1);
-        if (input.WasPressedOrRepeated(Key.Right)) MoveCaret(caret + 1);
+        // Every press counts, however many fell into this frame.
+        for (int i = input.PressesOf(Key.Backspace); i > 0 && caret > 0; i--) Replace(text.Remove(caret - 1, 1), caret - 1);
+        for (int i = input.PressesOf(Key.Delete); i > 0 && caret < text.Length; i--) Replace(text.Remove(caret, 1), caret);
+        if (input.PressesOf(Key.Left) is int left and > 0) MoveCaret(caret - left);
+        if (input.PressesOf(Key.Right) is int right and > 0) MoveCaret(caret + right);
         if (input.WasPressed(Key.Home)) MoveCaret(0);
         if (input.WasPressed(Key.End)) MoveCaret(text.Length);
         if (input.WasPressed(Key.Enter))

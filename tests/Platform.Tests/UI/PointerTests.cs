@@ -250,6 +250,13 @@ public sealed class PointerTests
         w.Step(i => i.SetKey(Key.Backspace, false));
         Assert.Equal("Max Po", field.Text);
 
+        // Four quick taps that all fell between two frames: each one deletes.
+        w.Step(i => { i.SetKey(Key.Backspace, true); i.AddPresses(Key.Backspace, 3); });
+        w.Step(i => i.SetKey(Key.Backspace, false));
+        Assert.Equal("Ma", field.Text);
+        w.Step(i => i.AddText("x Po"));
+        Assert.Equal("Max Po", field.Text);
+
         w.Step(i => i.SetKey(Key.Enter, true));
         Assert.True(w.Input.TextEntryActive);             // the Enter belonged to the field
         w.Step(i => i.SetKey(Key.Enter, false));
