@@ -127,12 +127,12 @@ public class CadenceTests
         }
         bench.RunSeconds(1.2f);
         pressedAt = bench.Time;
-        bench.Host.Press("Canvas/EngineControls/StartEngine");
+        bench.Host.Press("Canvas/EngineControls/Buttons/StartEngine");
         Watch(6.5f);
         Assert.Equal(3, starts.Count);
         for (int i = 0; i < 3; i++) Assert.InRange(starts[i], 2f * (i + 1) - 0.05f, 2f * (i + 1) + 0.05f);
 
-        bench.Host.Press("Canvas/EngineControls/SeatBelt");
+        bench.Host.Press("Canvas/EngineControls/Buttons/SeatBelt");
         starts.Clear();
         Watch(4.5f);
         Assert.Empty(starts);
