@@ -119,16 +119,17 @@ public static class StuntPark
         // Tyre walls along the gap and around the outside of the turns; each stack is solid.
         var tyres = new MeshBuilder();
         var tyreWall = new Entity("Tyres", pieces);
+        int stacks = 0;
         void Stack(Vector3 at, int high)
         {
-            StuntPieces.AddTyreStack(tyres, at, high);
+            StuntPieces.AddTyreStack(tyres, at, high, stacks++);
             var e = new Entity("Stack", tyreWall) { Tag = LevelBuilder.ObstacleTag, LocalPosition = at };
             e.Add(new BoxCollider { Size = new Vector3(0.9f, 0.3f * high, 0.9f), Center = new Vector3(0, 0.15f * high, 0) });
         }
         for (int side = -1; side <= 1; side += 2)
-            for (float z = 6f; z <= 22f; z += 1f)
+            for (float z = 6f; z <= 22f; z += 1.6f)
                 Stack(new Vector3(70f + side * 6f, 0f, z), 3);
-        for (float a = 40f; a <= 140f; a += 4f)
+        for (float a = 40f; a <= 140f; a += 5f)
         {
             var dir = new Vector3(MathF.Cos(a * MathF.PI / 180f), 0f, MathF.Sin(a * MathF.PI / 180f));
             Stack(new Vector3(0, 0, OvalNorth) + dir * (OvalOuter + 2f), 2);
@@ -244,11 +245,9 @@ public static class StuntPark
             Scene(SceneryType.Building, P(-20f, -118f), 0f, size: new Vector3(24f, 9f, 12f), color: new Rgba(0.80f, 0.26f, 0.20f)),
             Scene(SceneryType.Building, P(20f, -118f), 0f, size: new Vector3(24f, 9f, 12f), color: new Rgba(0.22f, 0.40f, 0.72f)),
             Scene(SceneryType.House, P(60f, -120f), 0f, color: new Rgba(0.92f, 0.88f, 0.80f)),
-            // Fences round the park.
+            // Fences behind the pits and behind the oval; pines line the long sides.
             Scene(SceneryType.Fence, P(-190f, -125f), 0f, count: 20, step: new Vector3(20f, 0, 0), size: fence),
             Scene(SceneryType.Fence, P(-190f, 320f), 0f, count: 20, step: new Vector3(20f, 0, 0), size: fence),
-            Scene(SceneryType.Fence, P(-200f, -115f), 90f, count: 22, step: new Vector3(0, 0, 20f), size: fence),
-            Scene(SceneryType.Fence, P(200f, -115f), 90f, count: 22, step: new Vector3(0, 0, 20f), size: fence),
             // Trees and bushes between the features and along the edges.
             Scene(SceneryType.Tree, P(-130f, -100f), 0f, count: 9, step: new Vector3(0, 0, 48f), scale: 1.3f),
             Scene(SceneryType.Tree, P(130f, -100f), 0f, count: 9, step: new Vector3(0, 0, 48f), scale: 1.2f),

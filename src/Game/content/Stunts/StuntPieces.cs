@@ -136,7 +136,7 @@ internal static class StuntPieces
     public static Mesh Hoop(float radius, float tube)
     {
         var b = new MeshBuilder();
-        const int around = 28, ring = 6;
+        const int around = 20, ring = 4;
         Vector3 P(int i, int j)
         {
             float u = MathF.Tau * i / around, v = MathF.Tau * j / ring;
@@ -181,13 +181,11 @@ internal static class StuntPieces
         return b.Build("Distance marks");
     }
 
-    /// <summary>A stack of old tyres, as lines the banked turns and the gap: one drum, its top tyre painted.</summary>
-    public static void AddTyreStack(MeshBuilder b, Vector3 at, int high)
+    /// <summary>A stack of old tyres, as lines the banked turns and the gap; stacks alternate in red, white and black.</summary>
+    public static void AddTyreStack(MeshBuilder b, Vector3 at, int high, int index)
     {
-        var tyre = new Rgba(0.10f, 0.10f, 0.11f);
-        var top = (int)MathF.Abs(at.X + at.Z) % 2 == 0 ? KerbRed : KerbWhite;
+        Rgba[] paints = [KerbRed, KerbWhite, new Rgba(0.10f, 0.10f, 0.11f)];
         float h = 0.3f * high;
-        b.AddCylinder(0.45f, h - 0.3f, 7, tyre, MeshBuilder.At(at + new Vector3(0, (h - 0.3f) * 0.5f, 0)));
-        b.AddCylinder(0.45f, 0.3f, 7, top, MeshBuilder.At(at + new Vector3(0, h - 0.15f, 0)));
+        b.AddCylinder(0.45f, h, 6, paints[index % paints.Length], MeshBuilder.At(at + new Vector3(0, h * 0.5f, 0)));
     }
 }
