@@ -39,6 +39,11 @@ public class PlayerChoose : Behaviour
     public VirtualCamera? menuVCam;
     public int playerIndex;
 
+    /// <summary>The store, opened after the shake when an unlock is short of cash.</summary>
+    public Entity? shopPanel;
+
+    private int shortPrice;
+
     /// <summary>The copy of the vehicle on show, if any.</summary>
     public Entity? Shown { get; private set; }
 
@@ -86,6 +91,8 @@ public class PlayerChoose : Behaviour
         {
             MenuSound.Play(ClipName.ClickBtnSound);
             if (animator != null) animator.Play("lowCoinsAnim");
+            shortPrice = price;
+            CallLater(nameof(OpenStoreWhenShort), 0.5f);
             return;
         }
         MenuSound.Play(ClipName.NewTruckUnlockSound);
@@ -95,6 +102,12 @@ public class PlayerChoose : Behaviour
         SetActive(lockedText, false);
         SetActive(equipBtn, true);
         SetActive(unlockedText, true);
+    }
+
+    /// <summary>After the shake: the store comes up over the garage, saying how much more cash the unlock needs.</summary>
+    public void OpenStoreWhenShort()
+    {
+        if (Wallet.Read(CoinBalance.Cash) < shortPrice) ShopController.OpenForShortfall(CoinBalance.Cash, shortPrice, shopPanel);
     }
 
     public void ConfirmButton()

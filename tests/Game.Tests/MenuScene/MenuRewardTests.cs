@@ -249,6 +249,27 @@ public sealed class MenuRewardTests : IDisposable
     }
 
     [Fact]
+    public void An_unlock_short_of_cash_shakes_then_opens_the_store_over_the_garage()
+    {
+        Open(cash: 500);
+        CloseDailyReward();
+        f.Host.Press("Canvas/MainMenu/Left/Garage");
+        f.RunUntilShown("Garage");
+        f.Host.RunSeconds(1f);
+        f.Host.Press("Canvas/Garage/Next");
+        int price = GameRules.Current.Garage.LineUp[1].Price;
+        f.Host.Press("Canvas/Garage/Side/Unlock");
+        Assert.Equal("lowCoinsAnim", f.Host.Find("Canvas/Garage").Get<UiAnimator>()!.CurrentState);
+        Assert.False(f.Shows("Store"));
+        f.RunUntilShown("Store");
+        Assert.StartsWith($"You need {price - 500} more cash for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+        Shop.Close();
+        f.Host.RunSeconds(0.6f);
+        Assert.True(f.Shows("Garage"));
+        Assert.Equal(500, Wallet.Read(CoinBalance.Cash));
+    }
+
+    [Fact]
     public void A_menu_with_no_store_says_so_when_a_purchase_falls_short()
     {
         using var host = new Platform.Hosting.HeadlessHost();

@@ -54,6 +54,7 @@ public static class MenuScene
         parts.StorePanel = store.Panel;
         parts.StoreAnimator = store.Animator;
         parts.ShopWatchAd = store.WatchAdOffer;
+        parts.Chooser.shopPanel = store.Panel;
         parts.SettingsPanel = DialogPanels.Settings(canvas, parts);
         parts.UserProfilePanel = DialogPanels.Profile(canvas, parts);
         parts.DailyRewardPanel = DailyRewardScreen.Build(canvas, parts);
