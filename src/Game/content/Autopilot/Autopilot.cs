@@ -71,10 +71,11 @@ public sealed class Autopilot : Behaviour
                 {
                     Pace = road ? KeyboardHands.TouringPace : KeyboardHands.ParkingPace,
                     LookAheadSeconds = road ? KeyboardHands.TouringLookAhead : KeyboardHands.ParkingLookAhead,
+                    CrawlOffPath = road ? KeyboardHands.TouringCrawlOffPath : options.CrawlOffPath,
                 };
             }
             Driver = new AutopilotDriver(GuideCourse.From(level.GuidePath, level.GuideReverse), options);
-            if (Pilot == PilotKind.Keyboard) Hands = new KeyboardHands(Driver);
+            if (Pilot == PilotKind.Keyboard) Hands = new KeyboardHands(Driver) { PressToGetGoing = level.Kind == LevelKind.Driving };
         }
 
         var vehicle = Vehicle != null ? Vehicle : FindVehicle();

@@ -53,6 +53,9 @@ public sealed record AutopilotOptions
     /// </summary>
     public float Pace { get; init; } = 1f;
 
+    /// <summary>How far off the path, metres, the autopilot slows to a crawl (it slows down gradually on the way there).</summary>
+    public float CrawlOffPath { get; init; } = 3f;
+
     /// <summary>Seconds of travel added to the steering's look-ahead (a driver who reacts late aims further ahead).</summary>
     public float LookAheadSeconds { get; init; }
 }
@@ -262,7 +265,7 @@ public sealed class AutopilotDriver : IVehicleDriver
         target = MathF.Min(target, MathF.Sqrt(2f * style.PlanDecel * toGo));
         target = MathF.Min(target, 0.3f + style.ApproachGain * toGo);
         // Far off the line, or still turning the wheels the right way: take it slowly.
-        target = MathF.Min(target, MathF.Max(1f, cap * (1f - MathF.Min(1f, MathF.Abs(cross) / 3f))));
+        target = MathF.Min(target, MathF.Max(1f, cap * (1f - MathF.Min(1f, MathF.Abs(cross) / MathF.Max(0.5f, options.CrawlOffPath)))));
         float lag = MathF.Abs(steer - vehicle.SteerAngle / MathF.Max(1f, EffectiveLock(vehicle)));
         // Turn the wheels before moving off (the steering is slow on big vehicles).
         if (lag > 0.15f && MathF.Abs(speed) < 0.3f) target = 0f;

@@ -26,6 +26,9 @@ public sealed class KeyboardHands
     /// <summary>Seconds of travel the keyboard pilot adds to where it aims (it acts late, so it looks further), on the road and in a car park.</summary>
     public const float TouringLookAhead = 0.9f, ParkingLookAhead = 0.6f;
 
+    /// <summary>How far off the road's path, metres, the keyboard pilot slows to a crawl (it wanders more than the path autopilot).</summary>
+    public const float TouringCrawlOffPath = 6f;
+
     /// <summary>How much unmet wish (key-seconds) it takes to change a key.</summary>
     private const float Threshold = 0.05f;
 
@@ -40,6 +43,12 @@ public sealed class KeyboardHands
 
     public AutopilotDriver Brain => brain;
 
+    /// <summary>
+    /// On the road: from a crawl, even a light wish for the accelerator holds its key down (soft
+    /// ground would hold back a car nudged on in taps). In a car park the taps make the fine moves.
+    /// </summary>
+    public bool PressToGetGoing { get; set; }
+
     /// <summary>Every change of a key so far: the key, whether it went down, and when (seconds of driving).</summary>
     public List<(Key Key, bool Down, float At)> Changes { get; } = new();
 
@@ -52,7 +61,9 @@ public sealed class KeyboardHands
         while (decisions.Count > 0 && decisions.Peek().At <= time - ReactionSeconds) acting = decisions.Dequeue().Controls;
 
         // Half a pedal or more is a key held down, as a person holds it (a gear change needs the pedal held).
-        float forward = Decisive(acting.Forward), backward = Decisive(acting.Backward);
+        // Getting going from a crawl, a person presses the key and keeps it down, whatever the pedal wished.
+        bool crawling = PressToGetGoing && MathF.Abs(vehicle.Speed) < 1f;
+        float forward = Decisive(acting.Forward, crawling), backward = Decisive(acting.Backward, false);
         // One pedal at a time: the one asked for more.
         bool up = throttle.Want(forward > backward ? forward : 0f, dt, time, Changes);
         bool down = brake.Want(backward >= forward ? backward : 0f, dt, time, Changes);
@@ -72,7 +83,7 @@ public sealed class KeyboardHands
         input.HoldKey(Key.Right, steer.State > 0);
     }
 
-    private static float Decisive(float wish) => wish >= 0.5f ? 1f : wish;
+    private static float Decisive(float wish, bool crawling) => wish >= (crawling ? 0.15f : 0.5f) ? 1f : wish;
 
     /// <summary>Lets go of every driving key.</summary>
     public static void LetGo(InputState input)
