@@ -69,13 +69,13 @@ internal static class GaragePanels
             bars[i] = fill.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = i == 1 ? UiKit.Sky : UiKit.Orange, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
         }
 
-        var unlock = UiKit.Button(side, "Unlock", "UNLOCK", UiAnchor.Bottom, new Vector2(0, -170), new Vector2(520, 120), UiKit.Orange, chooser.OnUnlock, UiIcons.Coin, 54f);
-        var equip = UiKit.Button(side, "Equip", "EQUIP", UiAnchor.Bottom, new Vector2(0, -170), new Vector2(520, 120), UiKit.Green, chooser.ConfirmButton, UiIcons.Check, 54f);
+        var unlock = UiKit.Button(side, "Unlock", "UNLOCK", UiAnchor.Bottom, new Vector2(0, -46), new Vector2(520, 120), UiKit.Orange, chooser.OnUnlock, UiIcons.Coin, 54f);
+        var equip = UiKit.Button(side, "Equip", "EQUIP", UiAnchor.Bottom, new Vector2(0, -46), new Vector2(520, 120), UiKit.Green, chooser.ConfirmButton, UiIcons.Check, 54f);
         equip.Entity.Add(new UiPulse { From = 1f, To = 1.04f, Period = 1.6f });
         equip.Entity.SetActive(false);
 
         // The garage's watch-advert offer: shown by the advert wrapper once a rewarded advert is ready.
-        var ad = UiKit.Button(side, "WatchAd", "", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(520, 110), UiKit.Green, null, UiIcons.Camera);
+        var ad = UiKit.Button(root, "WatchAd", "", UiAnchor.BottomRight, new Vector2(-40, -36), new Vector2(470, 110), UiKit.Green, null, UiIcons.Camera);
         parts.GarageAdCaption = UiKit.Label(ad.Entity, "Caption", FreeCoinsOffer.Captions(0).Garage, UiAnchor.Center, new Vector2(40, -4), new Vector2(380, 70), 40f);
         ad.Entity.SetActive(false);
         parts.GarageWatchAd = ad.Entity;
@@ -85,7 +85,7 @@ internal static class GaragePanels
         UiKit.IconButton(root, "Next", UiIcons.ArrowRight, UiAnchor.Right, new Vector2(-40, 40), 130, UiKit.Orange, chooser.ToggleRight);
 
         // ---- walking the camera round the vehicle
-        var views = UiKit.Box(root, "Views", UiAnchor.Bottom, new Vector2(340, -36), new Vector2(520, 110));
+        var views = UiKit.Box(root, "Views", UiAnchor.Bottom, new Vector2(120, -36), new Vector2(520, 110));
         views.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = MenuLook.Deep.WithAlpha(0.75f), BlocksPointer = false });
         UiKit.IconButton(views, "ViewLeft", UiIcons.ArrowLeft, UiAnchor.Left, new Vector2(10, 0), 90, MenuLook.Band, parts.GaragePos.MoveLeft);
         UiKit.IconButton(views, "ViewRight", UiIcons.ArrowRight, UiAnchor.Right, new Vector2(-10, 0), 90, MenuLook.Band, parts.GaragePos.MoveRight);
