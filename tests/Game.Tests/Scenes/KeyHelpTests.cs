@@ -46,6 +46,12 @@ public class KeyHelpTests
             Assert.Equal(0f, Clock.TimeScale); // still paused behind the card
             Assert.All(KeyHelp.Bindings, b => Assert.False(string.IsNullOrWhiteSpace(b.Keyboard + b.Gamepad)));
 
+            // The level's result closes it.
+            bench.Panels.Pause.Resume();
+            bench.Panels.FinishMenu.SetActive(true);
+            bench.Host.Step();
+            Assert.False(help.IsOpen);
+
             // Saved progress carries the mark: the next level does not open it by itself.
             bench.Host.Engine.Prefs.Flush();
             var saved = bench.Host.Engine.Prefs.GetInt(PrefKeys.KeyHelpShown);

@@ -29,6 +29,7 @@ public static class DrivingContent
         var win = BuildWinPanel(ctx);
         var fail = BuildFailPanel(ctx);
         var menuCheckpoint = BuildPauseCheckpointButton(ctx);
+        ctx.Hud.KeyHelp.ResultPanels.AddRange([win.Panel, fail.Panel]);
 
         foreach (var m in ctx.Managers)
         {

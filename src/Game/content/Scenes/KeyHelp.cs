@@ -13,8 +13,9 @@ public sealed record KeyBinding(string Action, string Keyboard, string Gamepad);
 /// <summary>
 /// The card of driving keys: every control of a level with its keys, and the gamepad's while one is
 /// connected. F1 opens and closes it (the pad's Back button too), the pause menus have a button for
-/// it, and it opens by itself on the first level a player starts. It does not stop the game: it is
-/// a card to glance at while driving.
+/// it, and it opens by itself on the first level a player starts (then closing once the player
+/// drives off). It does not stop the game: it is a card to glance at while driving. It closes when
+/// the level's result comes up.
 /// </summary>
 public sealed class KeyHelp : Behaviour
 {
@@ -37,7 +38,12 @@ public sealed class KeyHelp : Behaviour
     public Entity? Card;
     public UiText[] PadColumn = [];
     public UiText? PadHeading;
+
+    /// <summary>The level's result panels: the card closes when one of them comes up.</summary>
+    public List<Entity> ResultPanels = new();
+
     private bool firstShown;
+    private bool openedByItself;
 
     public bool IsOpen => Card != null && Card.ActiveSelf;
 
@@ -76,7 +82,22 @@ public sealed class KeyHelp : Behaviour
         ShowPadColumn();
     }
 
-    public void Close() => Card?.SetActive(false);
+    public void Close()
+    {
+        openedByItself = false;
+        Card?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Closes the card when the level ends (a result panel comes up) and, when it opened by itself on
+    /// a first level, once the player drives off.
+    /// </summary>
+    public void Follow(float playerSpeed)
+    {
+        if (!IsOpen) return;
+        if (ResultPanels.Any(p => p != null && p.ActiveInHierarchy)) Close();
+        else if (openedByItself && MathF.Abs(playerSpeed) > 2f) Close();
+    }
 
     public void Toggle()
     {
@@ -91,6 +112,7 @@ public sealed class KeyHelp : Behaviour
         firstShown = true;
         Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
         Open();
+        openedByItself = true;
     }
 
     private void ShowPadColumn()
@@ -111,7 +133,10 @@ public sealed class KeyHelpKeys : Behaviour
     protected override void OnUpdate()
     {
         var input = Engine.Current.Input;
-        if (Help == null || input.TextEntryActive) return;
+        if (Help == null) return;
+        var player = GameManager.Instance?.player;
+        Help.Follow(player != null && player.Get<Platform.Vehicles.VehicleController>() is { } car ? car.Speed : 0f);
+        if (input.TextEntryActive) return;
         if (input.WasPressed(Key.F1) || input.WasPadPressed(PadButton.Back)) Help.Toggle();
     }
 }
