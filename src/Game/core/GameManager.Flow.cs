@@ -31,6 +31,26 @@ public partial class GameManager
         pausePanel?.SetActive(false);
     }
 
+    /// <summary>The pause panel is open.</summary>
+    public bool IsPaused => pausePanel != null && pausePanel.ActiveSelf;
+
+    /// <summary>
+    /// The level is being played, so a pause makes sense: past the countdown (the driving controls
+    /// show), not yet won or failed, no scene loading, and the game's clock running.
+    /// </summary>
+    public bool CanPause =>
+        pausePanel != null && isRacing && Clock.TimeScale > 0f
+        && Shows(gamePlayPanel, whenAbsent: true) && !Shows(completePanel) && !Shows(failPanel) && !Shows(LoadingPanel);
+
+    private static bool Shows(Entity? panel, bool whenAbsent = false) => panel == null ? whenAbsent : panel.ActiveInHierarchy;
+
+    /// <summary>The back key: closes the pause panel when it is open, else pauses when the level can be paused.</summary>
+    public void BackKey()
+    {
+        if (IsPaused) ResumeGame();
+        else if (CanPause) PauseGame();
+    }
+
     /// <summary>Makes the back-to-checkpoint buttons usable (and pulsing) exactly when a checkpoint was reached.</summary>
     partial void UpdateCheckpointButtons();
 

@@ -56,7 +56,12 @@ public static class DrivingContent
                 if (slot == null) continue;
                 slot.AfterBuild += (s, built) =>
                 {
-                    if (built.Kind == LevelKind.Driving) AttachTriggers(built);
+                    if (built.Kind == LevelKind.Driving)
+                    {
+                        AttachTriggers(built);
+                        // Escape pauses a driving level with its own pause panel, as its pause button does.
+                        new Entity("PauseKey", built.Root).Add<PauseKey>();
+                    }
                     AttachScenery(built);
                 };
             }

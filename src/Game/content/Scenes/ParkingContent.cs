@@ -191,6 +191,9 @@ public static class ParkingContent
         UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 80), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
         UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 220), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
         pauseMenu.SetActive(false);
+        // This menu belongs to the parking levels: it takes the back key once one is built (see Attach).
+        // A driving level keeps the key for the level manager's own pause panel.
+        pause.Enabled = false;
 
         // The result panels cover the driving and engine controls; the level manager's pause panel and
         // the loading display stay on top of everything.
@@ -252,6 +255,7 @@ public static class ParkingContent
     public static _ParkingManager? Attach(BuiltLevel built, Panels panels)
     {
         if (built.Kind != LevelKind.Parking || built.Bay is not { } bay) return null;
+        panels.Pause.Enabled = true;
         var vehicle = PlayerVehicle();
         var manager = new _ParkingManager
         {

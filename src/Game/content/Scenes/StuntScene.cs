@@ -114,14 +114,3 @@ public sealed class StuntAmbience : Behaviour
 
     protected override void OnStart() => SoundManager.Instance?.PlayClip(ClipName.OpenStuntBGMusic);
 }
-
-/// <summary>The back key (Escape) opens the pause panel and closes it again.</summary>
-public sealed class PauseKey : Behaviour
-{
-    protected override void OnUpdate()
-    {
-        if (!Input.BackPressed || GameManager.Instance is not { } manager) return;
-        if (manager.pausePanel != null && manager.pausePanel.ActiveSelf) manager.ResumeGame();
-        else if (Clock.TimeScale > 0f && manager.gamePlayPanel != null && manager.gamePlayPanel.ActiveSelf) manager.PauseGame();
-    }
-}

@@ -1,0 +1,17 @@
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Core;
+
+/// <summary>
+/// The back key (Escape, the pad's B) of a level played with the level manager's pause panel: it opens
+/// the panel the pause button opens, and closes it again. It never opens the panel during the
+/// countdown, over a result or while a scene loads (see <see cref="GameManager.CanPause"/>); while an
+/// advert holds the screen the key goes to the advert.
+/// </summary>
+public sealed class PauseKey : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        if (Input.BackPressed) GameManager.Instance?.BackKey();
+    }
+}
