@@ -187,9 +187,9 @@ public static class ParkingContent
         var pauseHint = UiKit.Label(pauseCard, "Hint", "Esc to resume", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(600, 50), 32f, UiKit.Paper);
         var pause = new Entity("PauseMen", canvas).Add(new PauseMen { PauseMenu = pauseMenu, LoadingText = pauseHint, playingPanel = hud.GamePlayPanel, resultPanels = [finish, failed] });
         UiKit.Button(pauseCard, "Keys", "KEYS  (F1)", UiAnchor.TopRight, new Vector2(-24, 24), new Vector2(200, 70), UiKit.NavyLight, () => hud.KeyHelp.Open(), null, 30f);
-        UiKit.Button(pauseCard, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -60), new Vector2(520, 120), UiKit.Green, pause.Resume, UiIcons.Play);
-        UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 80), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
-        UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 220), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
+        UiKit.Button(pauseCard, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -90), new Vector2(520, 120), UiKit.Green, pause.Resume, UiIcons.Play);
+        UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 50), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
+        UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 190), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
         pauseMenu.SetActive(false);
         // This menu belongs to the parking levels: it takes the back key once one is built (see Attach).
         // A driving level keeps the key for the level manager's own pause panel.

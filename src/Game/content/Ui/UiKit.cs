@@ -80,7 +80,7 @@ public static class UiKit
             float s = size.Y * 0.6f;
             var iconBox = Box(e, "Icon", UiAnchor.Left, new Vector2(size.Y * 0.3f, 0), new Vector2(s, s));
             iconBox.Add(new UiImage { Sprite = icon, PreserveAspect = true, BlocksPointer = false });
-            textLeft = size.Y * 0.6f;
+            textLeft = size.Y * 0.9f; // the caption starts where the icon ends
         }
         if (caption.Length > 0)
         {
