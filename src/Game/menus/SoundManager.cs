@@ -231,9 +231,13 @@ public class SoundManager : Behaviour
 
     private void ApplySwitches()
     {
-        // Music off keeps the scene's track running unheard, so switching it back on brings it back.
-        if (musicSource != null) musicSource.Mute = !MusicOn;
-        if (volumeSource != null) volumeSource.Mute = !EffectsOn;
+        // The switches mute whole groups of the listener, so every sound of the scene follows them:
+        // this manager's sources and every other one (engines, beeps, the world's sounds), which are
+        // effects unless they play music. Music off keeps the scene's track running unheard, so
+        // switching it back on brings it back.
+        if (musicSource != null) musicSource.Group = SoundGroup.Music;
+        Audio.SetGroupMuted(SoundGroup.Music, !MusicOn);
+        Audio.SetGroupMuted(SoundGroup.Effects, !EffectsOn);
     }
 
     /// <summary>Control scheme option: 0 touch buttons, 1 steering wheel.</summary>

@@ -23,6 +23,22 @@ public sealed class AudioModule : IEngineModule, IDisposable
         }
     }
 
+    private readonly HashSet<SoundGroup> mutedGroups = new();
+
+    /// <summary>Whether every source of the group is silenced.</summary>
+    public bool IsGroupMuted(SoundGroup group) => mutedGroups.Contains(group);
+
+    /// <summary>
+    /// Silences every source of a group, or lets it be heard again: what plays goes on playing,
+    /// unheard, and what starts later starts silent. Each source keeps its own volume.
+    /// </summary>
+    public void SetGroupMuted(SoundGroup group, bool muted)
+    {
+        if (muted ? !mutedGroups.Add(group) : !mutedGroups.Remove(group)) return;
+        foreach (var s in playing.ToArray())
+            if (s != null && s.Group == group) s.Push();
+    }
+
     /// <summary>True while the game's time scale is 0 (sources that follow game time hold).</summary>
     public bool GameTimeStopped { get; private set; }
 
@@ -75,4 +91,12 @@ public static class MasterAudio
         get => Engine.Current.Module<AudioModule>().MasterVolume;
         set => Engine.Current.Module<AudioModule>().MasterVolume = value;
     }
+}
+
+/// <summary>The kinds of sound the listener can silence as a whole.</summary>
+public enum SoundGroup
+{
+    /// <summary>Everything that is not music: clicks, engines, beeps, the world's sounds.</summary>
+    Effects = 0,
+    Music = 1,
 }

@@ -46,7 +46,22 @@ public sealed class AudioSource : Component
     }
 
     private bool muted;
-    private float Heard => muted ? 0f : volume;
+    private SoundGroup group;
+
+    /// <summary>
+    /// What kind of sound the source plays: an effect (the default) or music. The listener can mute
+    /// a whole group (<see cref="AudioModule.SetGroupMuted"/>), whatever each source's volume.
+    /// </summary>
+    public SoundGroup Group
+    {
+        get => group;
+        set { group = value; Push(); }
+    }
+
+    /// <summary>Nothing of this source is heard: it is muted, or its group is.</summary>
+    public bool Silenced => muted || (module ?? Engine.TryCurrent?.FindModule<AudioModule>())?.IsGroupMuted(group) == true;
+
+    private float Heard => Silenced ? 0f : volume;
 
     /// <summary>Playback speed and pitch: 1 as recorded, 2 an octave up (and twice as fast). 0 to 8.</summary>
     public float Pitch
@@ -168,7 +183,8 @@ public sealed class AudioSource : Component
         paused = false;
     }
 
-    private void Push()
+    /// <summary>Hands the source's settings to the voices it plays (after a change of its own or of its group's mute).</summary>
+    internal void Push()
     {
         var b = Backend;
         if (b is null) return;

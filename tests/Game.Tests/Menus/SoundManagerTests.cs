@@ -98,7 +98,7 @@ public class SoundManagerTests
         Assert.Equal((0, 0), (Prefs.GetInt("MusicSetting", -1), Prefs.GetInt("EffectsSetting", -1)));
         Assert.False(r.Host.Engine.Prefs.IsDirty); // saved at once
         Assert.Equal(volume, r.Master);            // the slider's volume is its own matter
-        Assert.True(r.Sound.musicSource!.Mute);
+        Assert.True(r.Sound.musicSource!.Silenced);
         r.Sound.PlayClip(ClipName.ClickBtnSound);
         Assert.Equal(0, r.Sound.volumeSource!.OneShotsPlaying);
 
@@ -108,14 +108,14 @@ public class SoundManagerTests
         r.Host.Step();
         var next = SoundManager.Instance!;
         Assert.NotSame(first, next);
-        Assert.True(next.musicSource!.Mute);
-        Assert.True(next.volumeSource!.Mute);
+        Assert.True(next.musicSource!.Silenced);
+        Assert.True(next.volumeSource!.Silenced);
 
         next.ChangeMusicSetting();
         next.ChangeSoundSetting();
         Assert.Equal((1, 1), (Prefs.GetInt("MusicSetting", -1), Prefs.GetInt("EffectsSetting", -1)));
-        Assert.False(next.musicSource.Mute);
-        Assert.False(next.volumeSource.Mute);
+        Assert.False(next.musicSource.Silenced);
+        Assert.False(next.volumeSource.Silenced);
         next.PlayClip(ClipName.ClickBtnSound);
         Assert.Equal(1, next.volumeSource.OneShotsPlaying);
         Assert.Equal(volume, r.Master);
@@ -125,8 +125,8 @@ public class SoundManagerTests
     public void Music_switched_off_in_an_earlier_run_starts_off()
     {
         using var r = new Rig(prefs: () => Prefs.SetInt("MusicSetting", 0));
-        Assert.True(r.Sound.musicSource!.Mute);
-        Assert.False(r.Sound.volumeSource!.Mute);
+        Assert.True(r.Sound.musicSource!.Silenced);
+        Assert.False(r.Sound.volumeSource!.Silenced);
         Assert.Equal(1f, r.Master);
     }
 

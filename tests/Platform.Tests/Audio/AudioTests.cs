@@ -1,5 +1,6 @@
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.Hosting;
+using ParkDrive.Tests.Support;
 
 namespace ParkDrive.Platform.Tests.Audio;
 
@@ -155,6 +156,48 @@ public sealed class AudioSourceTests
         w.Host.Step();
         var backend = Assert.IsType<NullAudioBackend>(w.Audio.Backend);
         Assert.Equal(0, backend.VoiceCount);
+    }
+
+    [Theory]
+    [InlineData(SoundGroup.Effects, SoundGroup.Effects, 1f, false)]
+    [InlineData(SoundGroup.Effects, SoundGroup.Effects, 0.3f, false)]
+    [InlineData(SoundGroup.Effects, SoundGroup.Music, 0.3f, true)]
+    [InlineData(SoundGroup.Music, SoundGroup.Music, 0.6f, false)]
+    [InlineData(SoundGroup.Music, SoundGroup.Effects, 1f, true)]
+    public void A_muted_group_silences_its_sources_at_any_volume_and_leaves_the_other_group_heard(
+        SoundGroup group, SoundGroup muted, float volume, bool heard)
+    {
+        using var w = new SoundWorld();
+        var listener = new ListeningBackend();
+        w.Audio.UseBackend(listener);
+        var playing = w.Effects;
+        playing.Group = group;
+        playing.Volume = volume;
+        playing.Clip = SoundWorld.Clip(5f, "playing");
+        playing.Loop = true;
+        playing.Play();
+        w.Host.RunFrames(2);
+        Assert.True(listener.LastPeak > 0f);
+
+        // Muting reaches what plays already and what starts later, one-shots too.
+        w.Audio.SetGroupMuted(muted, true);
+        var later = w.Music;
+        later.Group = group;
+        later.Volume = volume;
+        later.PlayOneShot(SoundWorld.Clip(1f, "later"));
+        w.Host.RunFrames(2);
+        listener.ResetPeak();
+        w.Host.RunFrames(5);
+        Assert.Equal(heard, listener.Peak > 0f);
+        Assert.Equal(heard ? ["playing", "later"] : [], listener.Heard);
+        Assert.Equal(["playing", "later"], listener.Playing); // they play on, unheard
+        Assert.Equal(!heard, playing.Silenced);
+        Assert.Equal(volume, playing.Volume);                  // each source keeps its own volume
+
+        w.Audio.SetGroupMuted(muted, false);
+        w.Host.RunFrames(2);
+        Assert.Equal(["playing", "later"], listener.Heard);
+        Assert.False(playing.Silenced);
     }
 
     [Theory]
