@@ -28,6 +28,8 @@ public class PauseMen : Behaviour
     {
         if (!Input.BackPressed) return;
         if (IsOpen) Resume();
+        // The pause button of the HUD opens the level manager's panel: the key closes that one too.
+        else if (GameManager.Instance is { IsPaused: true } level) level.ResumeGame();
         // Another panel that holds the game (the level manager's pause panel) keeps the key to itself,
         // and there is nothing to pause during the countdown or once a result shows.
         else if (Clock.TimeScale > 0f && CanPause) Pause();

@@ -107,4 +107,37 @@ public class PauseKeyTests
         Assert.False(host.Find("Canvas/PauseMenu").ActiveSelf, moment);
         Assert.Equal(timeScale, Clock.TimeScale);
     }
+
+    [Fact]
+    public void On_a_parking_level_Escape_also_closes_the_panel_the_pause_button_opened()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
+        GameSetup.Install(host.Engine);
+        Prefs.SetInt(PrefKeys.CurTheme, 1);
+        Prefs.SetInt(PrefKeys.CurLevel, 0);
+        host.Open(2);
+        host.RunSeconds(4.5f);
+
+        GameManager.Instance!.PauseGame(); // the HUD's pause button
+        host.Step();
+        Assert.True(host.Find("Canvas/PausePanel").ActiveSelf);
+
+        TapEscape(host);
+        Assert.False(host.Find("Canvas/PausePanel").ActiveSelf);
+        Assert.False(host.Find("Canvas/PauseMenu").ActiveSelf); // not swapped for the other menu
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_key_card_that_opened_by_itself_makes_way_for_the_pause_panel()
+    {
+        using var host = OpenDrivingLevel(); // a fresh store: the first level opens the key card
+        host.RunSeconds(4.5f);
+        Assert.True(host.Find("Canvas/KeyHelp").ActiveSelf);
+
+        TapEscape(host);
+        host.Step();
+        Assert.True(host.Find("Canvas/PausePanel").ActiveSelf);
+        Assert.False(host.Find("Canvas/KeyHelp").ActiveSelf);
+    }
 }

@@ -139,7 +139,7 @@ public static class DrivingContent
     private static UiButton BuildPauseCheckpointButton(GameplayContext ctx)
     {
         var card = ctx.Hud.PausePanel.Find("Card") ?? ctx.Hud.PausePanel;
-        var button = UiKit.Button(card, "Checkpoint", "LAST CHECKPOINT", UiAnchor.Bottom, new Vector2(0, 130), new Vector2(520, 110), UiKit.Green,
+        var button = UiKit.Button(card, "Checkpoint", "LAST CHECKPOINT", UiAnchor.Center, new Vector2(0, 265), new Vector2(520, 110), UiKit.Green,
             () => Live(ctx)?.GotoCheckPoint(), UiIcons.Back, fontSize: 38f);
         button.Entity.Add(new UiPulse { From = 1f, To = 1.06f, Period = 1.2f }).Enabled = false;
         button.Interactable = false;

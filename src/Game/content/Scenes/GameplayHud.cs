@@ -63,6 +63,7 @@ public sealed class GameplayHud
 
         hud.PausePanel = BuildPausePanel(canvas, hud);
         hud.KeyHelp = KeyHelp.Build(canvas);
+        hud.KeyHelp.PausePanels.Add(hud.PausePanel);
         BuildLoadingPanel(hud, canvas);
         return hud;
     }
@@ -71,14 +72,14 @@ public sealed class GameplayHud
     {
         var panel = UiKit.Fill(canvas, "PausePanel");
         UiKit.Backdrop(panel, "Shade", UiKit.Shade);
-        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 640), UiKit.Navy).Entity;
+        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 800), UiKit.Navy).Entity;
         UiKit.Label(card, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, 50), new Vector2(600, 110), 90f, UiKit.Orange);
         UiKit.Button(card, "Keys", "KEYS  (F1)", UiAnchor.TopRight, new Vector2(-24, 24), new Vector2(200, 70), UiKit.NavyLight, () => hud.KeyHelp.Open(), null, 30f);
-        UiKit.Button(card, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -40), new Vector2(520, 120), UiKit.Green,
+        UiKit.Button(card, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -150), new Vector2(520, 120), UiKit.Green,
             () => GameManager.Instance?.ResumeGame(), UiIcons.Play);
-        UiKit.Button(card, "Retry", "RESTART", UiAnchor.Center, new Vector2(0, 100), new Vector2(520, 120), UiKit.Sky,
+        UiKit.Button(card, "Retry", "RESTART", UiAnchor.Center, new Vector2(0, -10), new Vector2(520, 120), UiKit.Sky,
             () => GameManager.Instance?.RestartRace(), UiIcons.Retry);
-        UiKit.Button(card, "Home", "HOME", UiAnchor.Center, new Vector2(0, 240), new Vector2(520, 120), UiKit.Red,
+        UiKit.Button(card, "Home", "HOME", UiAnchor.Center, new Vector2(0, 130), new Vector2(520, 120), UiKit.Red,
             () => GameManager.Instance?.GetBackToHome(), UiIcons.Home);
         panel.SetActive(false);
         return panel;

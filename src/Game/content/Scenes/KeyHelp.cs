@@ -42,6 +42,9 @@ public sealed class KeyHelp : Behaviour
     /// <summary>The level's result panels: the card closes when one of them comes up.</summary>
     public List<Entity> ResultPanels = new();
 
+    /// <summary>The level's pause panels: a card that opened by itself makes way when the player pauses.</summary>
+    public List<Entity> PausePanels = new();
+
     private bool firstShown;
     private bool openedByItself;
 
@@ -90,13 +93,14 @@ public sealed class KeyHelp : Behaviour
 
     /// <summary>
     /// Closes the card when the level ends (a result panel comes up) and, when it opened by itself on
-    /// a first level, once the player drives off.
+    /// a first level, once the player drives off or pauses.
     /// </summary>
     public void Follow(float playerSpeed)
     {
         if (!IsOpen) return;
         if (ResultPanels.Any(p => p != null && p.ActiveInHierarchy)) Close();
         else if (openedByItself && MathF.Abs(playerSpeed) > 2f) Close();
+        else if (openedByItself && PausePanels.Any(p => p != null && p.ActiveInHierarchy)) Close();
     }
 
     public void Toggle()

@@ -198,6 +198,7 @@ public static class ParkingContent
         // The result panels cover the driving and engine controls; the level manager's pause panel and
         // the loading display stay on top of everything.
         hud.KeyHelp.ResultPanels.AddRange([finish, failed]);
+        hud.KeyHelp.PausePanels.Add(pauseMenu);
         foreach (var top in new[] { successHost, failed, pauseMenu, hud.PausePanel, hud.KeyHelp.Entity, hud.LoadingPanel })
         {
             top.SetParent(null, false);
