@@ -17,13 +17,16 @@ public class endpoint : Behaviour
         if (other.Entity.Tag != "Player") return;
         if (!isLevelComplete)
         {
+            isLevelComplete = true;
+            var manager = Entity.FindFirst<GameManager>();
+            // The win is saved (coins, next level, on disk) in this frame, before anything says it was won.
+            manager?.CommitWin();
             Log.Line("Player Won");
             VehicleHooks.TopDownCamera();
             var body = VehicleController.FindFirst()?.Body;
             if (body != null) body.LinearDrag = 1.1f;
             var sound = SoundManager.Instance;
             if (sound != null) sound.PlayMusic(sound.victoryMusic, true, 1f);
-            var manager = Entity.FindFirst<GameManager>();
             if (manager != null)
             {
                 manager.completePanel?.SetActive(true);

@@ -60,10 +60,29 @@ public class Success : Behaviour
         if (balanceText != null) balanceText.Text = balance.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The completion of this level opened the next one already; Continue then only moves on to it.
+    private bool nextLevelOpened;
+    // Continue was pressed: a second press before the next scene opens does nothing.
+    private bool continued;
+
+    /// <summary>
+    /// Called by the level's completion: opens what the win opens (the next level, or after a map's
+    /// last level the next map) without moving the current level, so leaving by Retry or Exit keeps it.
+    /// </summary>
+    public void OpenNextLevelOnce()
+    {
+        if (nextLevelOpened) return;
+        nextLevelOpened = true;
+        OpenNextLevel();
+    }
+
     /// <summary>Next level.</summary>
     public void Continue()
     {
-        EnableNextLevel();
+        if (continued) return;
+        continued = true;
+        if (nextLevelOpened) MoveOnToNextLevel();
+        else EnableNextLevel();
         ClickSound();
         Scenes.LoadInBackground(NextLevelScene);
         if (GameRules.Current.Ads.ParkingNext.Roll() && AdCalls.IsInterstitialLoaded()) AdCalls.ShowInterstitial();
@@ -101,6 +120,17 @@ public class Success : Behaviour
     /// </summary>
     public static void EnableNextLevel()
     {
+        OpenNextLevel();
+        MoveOnToNextLevel();
+    }
+
+    /// <summary>
+    /// The opening half of <see cref="EnableNextLevel"/>: raises the map's highest open level (up to
+    /// 19) when the current level is open, or after the map's last level opens the next map. The
+    /// current map and level stay as they are.
+    /// </summary>
+    public static void OpenNextLevel()
+    {
         int level = Prefs.GetInt(PrefKeys.CurLevel);
         int map = Prefs.GetInt(PrefKeys.CurTheme);
         if (level <= 18)
@@ -108,22 +138,34 @@ public class Success : Behaviour
             if (map is >= 0 and <= 3)
             {
                 string key = PrefKeys.ThemeFLevel(map);
-                if (level <= Prefs.GetInt(key))
-                {
-                    Prefs.SetInt(PrefKeys.CurLevel, level + 1);
-                    if (Prefs.GetInt(key) <= 18) Prefs.SetInt(key, Prefs.GetInt(key) + 1);
-                }
+                if (level <= Prefs.GetInt(key) && Prefs.GetInt(key) <= 18) Prefs.SetInt(key, Prefs.GetInt(key) + 1);
             }
+        }
+        else if (map is >= 0 and <= 2)
+        {
+            int next = map + 1;
+            if (Prefs.GetInt(PrefKeys.FinalTheme) < next) Prefs.SetInt(PrefKeys.FinalTheme, next);
+            if (!Prefs.HasKey(PrefKeys.ThemeFLevel(next))) Prefs.SetInt(PrefKeys.ThemeFLevel(next), 0);
+        }
+    }
+
+    /// <summary>
+    /// The moving half of <see cref="EnableNextLevel"/>: the next level of this map becomes current
+    /// when the current one is open, or after the map's last level the first level of the next map.
+    /// Opening first never changes which way this goes: the map's key only grows.
+    /// </summary>
+    public static void MoveOnToNextLevel()
+    {
+        int level = Prefs.GetInt(PrefKeys.CurLevel);
+        int map = Prefs.GetInt(PrefKeys.CurTheme);
+        if (level <= 18)
+        {
+            if (map is >= 0 and <= 3 && level <= Prefs.GetInt(PrefKeys.ThemeFLevel(map)))
+                Prefs.SetInt(PrefKeys.CurLevel, level + 1);
         }
         else
         {
-            if (map is >= 0 and <= 2)
-            {
-                int next = map + 1;
-                Prefs.SetInt(PrefKeys.CurTheme, next);
-                if (Prefs.GetInt(PrefKeys.FinalTheme) < next) Prefs.SetInt(PrefKeys.FinalTheme, next);
-                if (!Prefs.HasKey(PrefKeys.ThemeFLevel(next))) Prefs.SetInt(PrefKeys.ThemeFLevel(next), 0);
-            }
+            if (map is >= 0 and <= 2) Prefs.SetInt(PrefKeys.CurTheme, map + 1);
             Prefs.SetInt(PrefKeys.CurLevel, 0);
         }
         Log.Line("Current Level: " + Prefs.GetInt(PrefKeys.CurLevel));

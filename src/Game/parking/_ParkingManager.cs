@@ -221,6 +221,11 @@ public class _ParkingManager : Behaviour
             if (panel.bonusCoinsTXT != null) panel.bonusCoinsTXT.Text = bonusCount.ToString(CultureInfo.InvariantCulture);
         }
         int balance = Wallet.Add(CoinBalance.Parking, coins + bonusCount);
+        // The win is kept from this moment: the next level opens now (Continue only moves on to it)
+        // and the store goes to disk, so Retry, Exit, a crash or a kill after the panel opens keep it.
+        if (panel != null) panel.OpenNextLevelOnce();
+        else Success.OpenNextLevel();
+        Prefs.Flush();
         Log.Line("Coins: " + balance);
         if (panel != null) panel.ShowRating(Math.Max(0, stars), balance);
     }

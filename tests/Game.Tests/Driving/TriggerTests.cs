@@ -118,9 +118,15 @@ public class TriggerTests
         DrivingScene.Enter(finish, s.PlayerCollider());
         Assert.Equal(1, s.Engine.Log.Lines.Count(l => l == "Player Won"));
         Assert.True(s.Manager.completePanel!.ActiveSelf);
-        int before = s.Coins;
+        // Saved in the finish frame, before the win is logged: coins paid, next level open, on disk.
+        var log = s.Engine.Log.Lines.ToList();
+        Assert.True(log.IndexOf("Current Level: 1") is >= 0 and var opened && opened < log.IndexOf("Player Won"), string.Join("\n", log));
+        Assert.False(s.Host.Engine.Prefs.IsDirty);
+        Assert.Equal((1, 1), (Prefs.GetInt(PrefKeys.CurLevel), Prefs.GetInt(PrefKeys.ThemeFLevel(0))));
+        int paid = s.Coins;
+        Assert.InRange(paid, 450, 700);
         s.RunSeconds(3.6f);
-        Assert.InRange(s.Coins - before, 450, 700);
+        Assert.Equal(paid, s.Coins); // the panel only counts it up
     }
 
     [Fact]

@@ -236,6 +236,50 @@ public class CompletionTests
         Assert.Equal(bench.Manager.LevelRewardCoins + bench.Manager.BonusCount, bench.Coins);
     }
 
+    [Theory]
+    // map, level, the map's key -> the map's key and FinalTheme once completed; CurTheme and CurLevel after Continue
+    [InlineData(1, 4, 4, 5, 0, 1, 5)]     // the highest open level opens the next
+    [InlineData(2, 3, 7, 8, 0, 2, 4)]     // a replayed level opens one more, as Continue always did
+    [InlineData(1, 19, 19, 19, 2, 2, 0)]  // the map's last level opens the next map
+    public void A_parking_win_is_on_disk_when_the_panel_opens_and_Continue_moves_on_once(int map, int level, int key, int keyAfter, int finalAfter, int theme, int curLevel)
+    {
+        using var bench = new ParkingBench(map, level, engineProcedure: false);
+        var prefs = bench.Host.Engine.Prefs;
+        prefs.SetInt(PrefKeys.ThemeFLevel(map), key);
+        prefs.SetInt(PrefKeys.FinalTheme, 0);
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+        Assert.True(bench.Manager.IsFinished);
+        // Kept at completion: opened and written to disk, while the level played stays current.
+        Assert.False(prefs.IsDirty);
+        Assert.Equal((keyAfter, finalAfter), (prefs.GetInt(PrefKeys.ThemeFLevel(map)), prefs.GetInt(PrefKeys.FinalTheme)));
+        Assert.Equal((map, level), (prefs.GetInt(PrefKeys.CurTheme), prefs.GetInt(PrefKeys.CurLevel)));
+
+        var panel = bench.Panels.Success;
+        panel.Continue();
+        panel.Continue(); // a second press before the scene changes does nothing
+        Assert.Equal((theme, curLevel), (prefs.GetInt(PrefKeys.CurTheme), prefs.GetInt(PrefKeys.CurLevel)));
+        Assert.Equal((keyAfter, finalAfter), (prefs.GetInt(PrefKeys.ThemeFLevel(map)), prefs.GetInt(PrefKeys.FinalTheme)));
+        Assert.Single(bench.Host.Engine.Log.Lines, l => l.StartsWith("Current Level: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Retry_or_Exit_after_a_parking_win_keeps_the_opened_level(bool retry)
+    {
+        using var bench = new ParkingBench(1, 6, engineProcedure: false);
+        var engine = bench.Host.Engine;
+        engine.Prefs.SetInt(PrefKeys.ThemeFLevel(1), 6);
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+        if (retry) bench.Panels.Success.Retry();
+        else bench.Panels.Success.Exit();
+        bench.Host.RunFrames(3);
+        Assert.Equal(retry ? "Bench" : "Garage Bus", engine.Scenes.Active.Name);
+        Assert.Equal((7, 6), (engine.Prefs.GetInt(PrefKeys.ThemeFLevel(1)), engine.Prefs.GetInt(PrefKeys.CurLevel)));
+    }
+
     [Fact]
     public void The_success_panel_is_published_before_any_completion_and_finds_the_helper()
     {
