@@ -42,9 +42,6 @@ public static class InputReader
     private static bool wasFocused = true;
     private static readonly bool[] triggerRests = new bool[2];
 
-    /// <summary>Sticks closer to the centre than this read as 0.</summary>
-    public const float StickDeadZone = 0.12f;
-
     private static (Key, KeyboardKey)[] BuildKeys()
     {
         var list = new List<(Key, KeyboardKey)>();
@@ -133,22 +130,14 @@ public static class InputReader
             return;
         }
         foreach (var (b, rb) in PadButtons) state.SetPadButton(b, Raylib.IsGamepadButtonDown(0, rb));
-        var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-        var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+        var left = StickDeadZone.Apply(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        var right = StickDeadZone.Apply(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
         state.SetPadAxis(PadAxis.LeftX, left.X);
         state.SetPadAxis(PadAxis.LeftY, left.Y);
         state.SetPadAxis(PadAxis.RightX, right.X);
         state.SetPadAxis(PadAxis.RightY, right.Y);
         state.SetPadAxis(PadAxis.LeftTrigger, Trigger(0, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
         state.SetPadAxis(PadAxis.RightTrigger, Trigger(1, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
-    }
-
-    private static Vector2 DeadZone(Vector2 v)
-    {
-        float len = v.Length();
-        if (len < StickDeadZone) return Vector2.Zero;
-        float scaled = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
-        return v / len * scaled;
     }
 
     // Raylib reports triggers from -1 (released) to 1 (fully pressed); some pads read 0 until first

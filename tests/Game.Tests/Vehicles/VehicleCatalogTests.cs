@@ -190,15 +190,15 @@ public sealed class VehicleCatalogTests
         Assert.True(suv.Height > sedan.Height && sports.Height < hatch.Height);
         Assert.InRange(bus.Length, 11f, 12.5f);
         Assert.True(truck.Length > bus.Length);
-        Assert.Equal(ParkDrive.Game.Core.VehicleType.Bus, bus.Type);
-        Assert.Equal(ParkDrive.Game.Core.VehicleType.Truck, truck.Type);
+        Assert.Equal(VehicleType.Bus, bus.Type);
+        Assert.Equal(VehicleType.Truck, truck.Type);
         Assert.All(VehicleCatalog.LineUp, s => Assert.Equal(s.Mass, s.Tuning.Mass));
         Assert.InRange(bus.Mass, 9000f, 13000f);
         Assert.InRange(truck.Trailer!.Mass, 3000f, 6000f);
 
         Assert.All(VehicleCatalog.LineUp, s =>
         {
-            Assert.Equal(s.Type == ParkDrive.Game.Core.VehicleType.Car ? 12 : 8, s.PaintColours.Count);
+            Assert.Equal(s.Type == VehicleType.Car ? 12 : 8, s.PaintColours.Count);
             Assert.Equal(s.BodyColour, s.PaintColours[0]);
             Assert.Equal(s.PaintColours.Count, s.PaintColours.Distinct().Count());
         });

@@ -58,9 +58,16 @@ public sealed class DrivingControlsTests
 
         Assert.Equal(new VehicleControls(0.7f, 0.2f, -0.5f, true), controls.Gather(input, 0.016f));
 
-        // A resting stick drifts a little; that is not steering.
-        input.SetPadAxis(PadAxis.LeftX, 0.08f);
+        // A resting stick drifts a little; its dead zone, applied where it is read, makes that no steering.
+        input.SetPadAxis(PadAxis.LeftX, StickDeadZone.Apply(new System.Numerics.Vector2(0.08f, 0.05f)).X);
         Assert.Equal(0f, controls.Gather(input, 0.016f).Steer);
+
+        // Past the dead zone the stick steers a little, not in a jump to the zone's edge, and only once cut:
+        // a push of 0.2 steers by its share of the travel beyond the zone.
+        float pushed = StickDeadZone.Apply(new System.Numerics.Vector2(0.2f, 0f)).X;
+        Assert.InRange(pushed, 0.05f, 0.12f);
+        input.SetPadAxis(PadAxis.LeftX, pushed);
+        Assert.Equal(pushed, controls.Gather(input, 0.016f).Steer, 4);
     }
 
     [Fact]

@@ -271,7 +271,7 @@ public static class ParkingContent
             TimeDownMenu = panels.TimeDownMenu,
             bestTime = panels.BestTime,
             currentTime = panels.CurrentTime,
-            vType = vehicle != null ? (VehicleType)(int)vehicle.Kind : VehicleType.Car,
+            vType = vehicle != null ? vehicle.Kind : VehicleType.Car,
             _text = panels.Clock,
             failReasonText = panels.FailReason,
         };

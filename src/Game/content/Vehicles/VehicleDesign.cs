@@ -102,8 +102,8 @@ public sealed record VehicleDesign
     /// <summary>How far the middle of the footprint lies ahead of the root (negative: behind it, as for a truck with its trailer).</summary>
     public float FootprintCentreZ => (NoseZ + TailZ) * 0.5f;
 
-    /// <summary>The vehicle package's kind, the same numbers as <see cref="VehicleType"/>.</summary>
-    public VehicleKind Kind => (VehicleKind)(int)Type;
+    /// <summary>The vehicle package's kind (the same type as <see cref="Type"/>).</summary>
+    public VehicleKind Kind => Type;
 
     /// <summary>The resource path of the vehicle's template.</summary>
     public string TemplatePath => VehicleCatalog.PathPrefix + Index;
