@@ -60,7 +60,7 @@ public class StartAndInputTests
     }
 
     [SkippableFact]
-    public void Clicks_that_press_and_release_between_two_frames_are_each_counted()
+    public void Clicks_that_press_and_release_between_two_frames_are_each_counted_where_the_pointer_landed()
     {
         using var server = XServer.TryStart();
         Skip.If(server is null, "Xvfb is not installed");
@@ -86,6 +86,13 @@ public class StartAndInputTests
         Assert.Equal((3, 1), (left, right));
         latch!.Drain();
         Assert.Equal(0, latch.PressesSince(0)); // each press is counted once
+        Assert.Null(latch.PointerOnScreen);
+
+        // A pointer that jumps and presses at once: the press is placed where it landed.
+        server.Run("xdotool", "mousemove", "300", "200", "click", "1");
+        waited.Restart();
+        do { Thread.Sleep(10); latch.Drain(); } while (latch.PressesSince(0) == 0 && waited.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.Equal((300, 200), latch.PointerOnScreen);
     }
 
     private sealed record Result(int ExitCode, string Stdout, string Stderr);

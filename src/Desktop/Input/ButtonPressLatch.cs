@@ -8,6 +8,10 @@ namespace ParkDrive.Desktop.Input;
 /// two frames (a fast tap, a click from a script, a slow software-rendered frame) leaves no trace
 /// there. The X input extension's raw button events are sent to every client that asks for them,
 /// so this can listen beside the window's own connection without taking anything from it.
+/// Raw events carry no position, and a press can come in after Raylib's poll of the frame (during
+/// the wait for the next frame) while the pointer's move to it has not been polled yet; so when
+/// presses came in, the latch also asks the server where the pointer is (<see cref="PointerOnScreen"/>),
+/// and the press is placed there rather than where the last poll left the pointer.
 /// Where there is no X server or no input extension (Wayland, Windows, macOS) it reports nothing
 /// and the per-frame state is all there is.
 /// </summary>
@@ -79,6 +83,7 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
     public void Drain()
     {
         Array.Clear(pressed);
+        PointerOnScreen = null;
         if (display == IntPtr.Zero) return;
         while (XPending(display) > 0)
         {
@@ -101,7 +106,16 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
                 XFreeEventData(display, cookie);
             }
         }
+        if (pressed[0] + pressed[1] + pressed[2] > 0
+            && XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out int rootX, out int rootY, out _, out _, out _) != 0)
+            PointerOnScreen = (rootX, rootY);
     }
+
+    /// <summary>
+    /// Where the pointer was on the screen (root window pixels) when the last <see cref="Drain"/>
+    /// found presses; null when it found none or the server could not say.
+    /// </summary>
+    public (int X, int Y)? PointerOnScreen { get; private set; }
 
     public int PressesSince(int button) => button is >= 0 and < 3 ? pressed[button] : 0;
 
@@ -158,6 +172,9 @@ internal sealed unsafe partial class ButtonPressLatch : IDisposable
     [LibraryImport(X11)] private static partial int XPending(IntPtr display);
     [LibraryImport(X11)] private static partial int XNextEvent(IntPtr display, IntPtr eventReturn);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
     [LibraryImport(X11)] private static partial int XGetEventData(IntPtr display, GenericEventCookie* cookie);

@@ -12,7 +12,8 @@ namespace ParkDrive.Desktop.Input;
 /// Raylib reports the state at its once-a-frame poll, so a key or button pressed and released
 /// between two frames would be lost: such a press is latched from Raylib's queue of pressed keys
 /// (and, for mouse buttons, from <see cref="ButtonPressLatch"/>) and reported as held for this
-/// frame, then released in the next, so every press counts as a whole press and release.
+/// frame, then released in the next, so every press counts as a whole press and release, at
+/// the pointer's position when it was pressed.
 /// </summary>
 public static class InputReader
 {
@@ -97,8 +98,13 @@ public static class InputReader
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) state.AddText(char.ConvertFromUtf32(c));
 
         var mouse = Raylib.GetMousePosition();
-        state.SetMouse(mouse, Raylib.GetMouseWheelMove());
         buttonLatch?.Drain();
+        // A press Raylib has not polled yet is placed where the pointer is now, not where the last
+        // poll saw it: a pointer that jumps onto a button as it presses (a touch, a fast flick and
+        // tap) presses that button.
+        if (buttonLatch?.PointerOnScreen is var (sx, sy) && !AnyButtonDown())
+            mouse = new Vector2(sx, sy) - Raylib.GetWindowPosition();
+        state.SetMouse(mouse, Raylib.GetMouseWheelMove());
         // Presses anywhere on the screen reach the latch; only those over this window count.
         bool overWindow = Raylib.IsCursorOnScreen()
             || (mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight());
@@ -110,6 +116,9 @@ public static class InputReader
 
         ReadPad(state);
     }
+
+    private static bool AnyButtonDown() =>
+        Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
 
     /// <summary>Stops listening for presses between frames (when the window closes).</summary>
     public static void Stop()
