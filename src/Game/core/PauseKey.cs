@@ -1,3 +1,4 @@
+using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 
 namespace ParkDrive.Game.Core;
@@ -6,12 +7,15 @@ namespace ParkDrive.Game.Core;
 /// The back key (Escape, the pad's B) of a level played with the level manager's pause panel: it opens
 /// the panel the pause button opens, and closes it again. It never opens the panel during the
 /// countdown, over a result or while a scene loads (see <see cref="GameManager.CanPause"/>); while an
-/// advert holds the screen the key goes to the advert.
+/// advert holds the screen the key goes to the advert. A card on top (the key card) takes the key first.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
     protected override void OnUpdate()
     {
-        if (Input.BackPressed) GameManager.Instance?.BackKey();
+        if (!Input.BackPressed) return;
+        // A card over the level (the key card) closes first, one thing per press.
+        if (BackKey.PressTopmost()) return;
+        GameManager.Instance?.BackKey();
     }
 }

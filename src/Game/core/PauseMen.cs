@@ -27,6 +27,8 @@ public class PauseMen : Behaviour
     protected override void OnUpdate()
     {
         if (!Input.BackPressed) return;
+        // A card over the level (the key card) closes first, one thing per press.
+        if (BackKey.PressTopmost()) return;
         if (IsOpen) Resume();
         // The pause button of the HUD opens the level manager's panel: the key closes that one too.
         else if (GameManager.Instance is { IsPaused: true } level) level.ResumeGame();

@@ -4,6 +4,7 @@ using ParkDrive.Platform;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Hosting;
 using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Tests.Driving;
 
@@ -12,12 +13,14 @@ public class PauseKeyTests
 {
     private const string SdkKey = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789abcdefghijklmn";
 
-    private static HeadlessHost OpenDrivingLevel()
+    /// <param name="firstLevelCard">a fresh store, on which the first level opens the key card by itself</param>
+    private static HeadlessHost OpenDrivingLevel(bool firstLevelCard = false)
     {
         var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
         GameSetup.Install(host.Engine);
         Prefs.SetInt(PrefKeys.CurTheme, 0);
         Prefs.SetInt(PrefKeys.CurLevel, 0);
+        if (!firstLevelCard) Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
         host.Open(2);
         return host;
     }
@@ -108,36 +111,101 @@ public class PauseKeyTests
         Assert.Equal(timeScale, Clock.TimeScale);
     }
 
-    [Fact]
-    public void On_a_parking_level_Escape_also_closes_the_panel_the_pause_button_opened()
+    private static HeadlessHost OpenParkingLevel()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
+        var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
         GameSetup.Install(host.Engine);
         Prefs.SetInt(PrefKeys.CurTheme, 1);
         Prefs.SetInt(PrefKeys.CurLevel, 0);
+        Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
         host.Open(2);
         host.RunSeconds(4.5f);
-
-        GameManager.Instance!.PauseGame(); // the HUD's pause button
-        host.Step();
-        Assert.True(host.Find("Canvas/PausePanel").ActiveSelf);
-
-        TapEscape(host);
-        Assert.False(host.Find("Canvas/PausePanel").ActiveSelf);
-        Assert.False(host.Find("Canvas/PauseMenu").ActiveSelf); // not swapped for the other menu
-        Assert.Equal(1f, Clock.TimeScale);
+        return host;
     }
 
     [Fact]
-    public void The_key_card_that_opened_by_itself_makes_way_for_the_pause_panel()
+    public void On_a_parking_level_the_pause_button_and_Escape_open_the_same_pause_menu()
     {
-        using var host = OpenDrivingLevel(); // a fresh store: the first level opens the key card
+        using var host = OpenParkingLevel();
+        foreach (var open in new Action[] { () => host.Press("Canvas/GamePlay/Pause"), () => TapEscape(host) })
+        {
+            open();
+            host.Step();
+            Assert.True(host.Find("Canvas/PauseMenu").ActiveSelf);
+            Assert.False(host.Find("Canvas/PausePanel").ActiveSelf); // never the driving levels' panel
+            Assert.Equal(0f, Clock.TimeScale);
+            TapEscape(host);
+            Assert.False(host.Find("Canvas/PauseMenu").ActiveSelf);
+            Assert.Equal(1f, Clock.TimeScale);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_key_card_over_a_pause_menu_is_modal_and_Escape_closes_it_before_the_menu(int map)
+    {
+        using var host = map == 0 ? OpenDrivingLevel() : OpenParkingLevel();
+        if (map == 0) host.RunSeconds(4.5f);
+        host.Press("Canvas/GamePlay/Pause");
+        host.Step();
+        var menu = host.Find(map == 0 ? "Canvas/PausePanel" : "Canvas/PauseMenu");
+        Assert.True(menu.ActiveSelf);
+        host.Press((map == 0 ? "Canvas/PausePanel" : "Canvas/PauseMenu") + "/Card/Keys");
+        host.Step();
+        var card = host.Find("Canvas/KeyHelp");
+        Assert.True(card.ActiveSelf);
+
+        // Nothing of the menu under the card takes a press, around the card or beside it.
+        var ui = host.Engine.Module<UiModule>();
+        var resume = menu.Find("Card/Resume")!.Get<UiRect>()!.CanvasCenter;
+        foreach (var spot in new[] { resume, new System.Numerics.Vector2(60, 1040) })
+        {
+            int hit = ui.HitTest(spot);
+            Assert.True(hit >= 0 && IsWithin(ui.Nodes[hit].Entity, card), $"{spot} reaches {(hit < 0 ? "nothing" : ui.Nodes[hit].Entity.Path)}");
+        }
+
+        TapEscape(host);
+        Assert.False(card.ActiveSelf);
+        Assert.True(menu.ActiveSelf);                 // one thing per press
+        Assert.Equal(0f, Clock.TimeScale);
+        TapEscape(host);
+        Assert.False(menu.ActiveSelf);
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    private static bool IsWithin(Entity e, Entity root)
+    {
+        for (var p = e; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Escape_closes_the_key_card_that_opened_by_itself_before_it_pauses()
+    {
+        using var host = OpenDrivingLevel(firstLevelCard: true);
         host.RunSeconds(4.5f);
         Assert.True(host.Find("Canvas/KeyHelp").ActiveSelf);
 
         TapEscape(host);
-        host.Step();
-        Assert.True(host.Find("Canvas/PausePanel").ActiveSelf);
         Assert.False(host.Find("Canvas/KeyHelp").ActiveSelf);
+        Assert.False(host.Find("Canvas/PausePanel").ActiveSelf);
+        TapEscape(host);
+        Assert.True(host.Find("Canvas/PausePanel").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Last_checkpoint_shows_only_on_levels_with_checkpoints(int map, bool shows)
+    {
+        using var host = map == 0 ? OpenDrivingLevel() : OpenParkingLevel();
+        if (map == 0) host.RunSeconds(4.5f);
+        GameManager.Instance!.PauseGame();
+        host.Step();
+        Assert.Equal(shows, host.Find("Canvas/PausePanel/Card/Checkpoint").ActiveInHierarchy);
+        Assert.DoesNotContain(host.Engine.Scenes.Active.Roots.SelectMany(r => r.GetAllInChildren<UiText>()),
+            t => t.Entity.ActiveInHierarchy && t.Text == "LAST CHECKPOINT" && !shows);
     }
 }

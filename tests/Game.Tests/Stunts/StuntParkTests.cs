@@ -110,7 +110,7 @@ public class StuntParkTests(ITestOutputHelper output)
     [Fact]
     public void The_pause_panel_stops_the_park_and_its_home_button_goes_back_to_the_menu()
     {
-        using var host = OpenPark();
+        using var host = OpenPark(prefs: () => Prefs.SetInt(PrefKeys.KeyHelpShown, 1)); // no key card over the park
         bool held = true;
         host.InputEachFrame = input => input.SetKey(Key.Escape, held);
         host.Step();

@@ -56,6 +56,8 @@ public static class DrivingContent
                 if (slot == null) continue;
                 slot.AfterBuild += (s, built) =>
                 {
+                    // The pause panel offers the way back to a checkpoint only where the level has checkpoints.
+                    menuCheckpoint.Entity.SetActive(built.Kind == LevelKind.Driving && built.Data.Checkpoints.Count > 0);
                     if (built.Kind == LevelKind.Driving)
                     {
                         AttachTriggers(built);
@@ -143,6 +145,7 @@ public static class DrivingContent
             () => Live(ctx)?.GotoCheckPoint(), UiIcons.Back, fontSize: 38f);
         button.Entity.Add(new UiPulse { From = 1f, To = 1.06f, Period = 1.2f }).Enabled = false;
         button.Interactable = false;
+        button.Entity.SetActive(false);
         return button;
     }
 

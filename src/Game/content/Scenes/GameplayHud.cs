@@ -30,6 +30,22 @@ public sealed class GameplayHud
     public OnScreenDrivingControls DrivingControls = null!;
     public KeyHelp KeyHelp = null!;
 
+    /// <summary>
+    /// The parking levels' pause menu; while it is switched on (a parking level was built) the pause
+    /// button opens it, as the back key does, so a level has one pause menu whichever way it is opened.
+    /// </summary>
+    public PauseMen? ParkingPause;
+
+    /// <summary>The HUD's pause button.</summary>
+    public void PressPause()
+    {
+        if (ParkingPause is { Enabled: true } menu)
+        {
+            if (!menu.IsOpen && menu.CanPause) menu.Pause();
+        }
+        else GameManager.Instance?.PauseGame();
+    }
+
     public static GameplayHud Build()
     {
         var hud = new GameplayHud();
@@ -41,8 +57,7 @@ public sealed class GameplayHud
         hud.LevelLabel = UiKit.Label(levelPill.Entity, "Label", "Level. 1", UiAnchor.Center, Vector2.Zero, new Vector2(260, 70), 44f);
         var timerPill = UiKit.Panel(play, "TimerPill", UiAnchor.Top, new Vector2(0, 36), new Vector2(300, 84), UiKit.Navy.WithAlpha(0.85f), UiIcons.Pill);
         hud.Timer = UiKit.Label(timerPill.Entity, "Timer", "00 :0", UiAnchor.Center, new Vector2(0, 0), new Vector2(260, 70), 52f, UiKit.Orange);
-        UiKit.IconButton(play, "Pause", UiIcons.Pause, UiAnchor.TopRight, new Vector2(-40, 30), 110, UiKit.NavyLight,
-            () => GameManager.Instance?.PauseGame());
+        UiKit.IconButton(play, "Pause", UiIcons.Pause, UiAnchor.TopRight, new Vector2(-40, 30), 110, UiKit.NavyLight, hud.PressPause);
         UiKit.IconButton(play, "Camera", UiIcons.Camera, UiAnchor.TopRight, new Vector2(-170, 30), 110, UiKit.NavyLight,
             () => GameManager.Instance?.ChangeCameraViewCall());
         // Speed and gear, under the level label.

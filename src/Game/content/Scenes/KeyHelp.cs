@@ -1,6 +1,7 @@
 using System.Numerics;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
@@ -14,8 +15,9 @@ public sealed record KeyBinding(string Action, string Keyboard, string Gamepad);
 /// The card of driving keys: every control of a level with its keys, and the gamepad's while one is
 /// connected. F1 opens and closes it (the pad's Back button too), the pause menus have a button for
 /// it, and it opens by itself on the first level a player starts (then closing once the player
-/// drives off). It does not stop the game: it is a card to glance at while driving. It closes when
-/// the level's result comes up.
+/// drives off). It does not stop the game, but while it shows it is the top-most thing on screen:
+/// presses around it and the back key close nothing under it (the back key presses its GOT IT).
+/// It closes when the level's result comes up.
 /// </summary>
 public sealed class KeyHelp : Behaviour
 {
@@ -35,6 +37,9 @@ public sealed class KeyHelp : Behaviour
 
     public static readonly Vector2 CardSize = new(1040, 570);
 
+    // How far the shade reaches past the card on every side: past any edge of the screen.
+    private const float ShadeReach = 4000f;
+
     public Entity? Card;
     public UiText[] PadColumn = [];
     public UiText? PadHeading;
@@ -53,7 +58,13 @@ public sealed class KeyHelp : Behaviour
     /// <summary>Builds the card (closed) on <paramref name="canvas"/>.</summary>
     public static KeyHelp Build(Entity canvas)
     {
-        var card = UiKit.Panel(canvas, "KeyHelp", UiAnchor.Top, new Vector2(0, 150), CardSize, UiKit.Navy.WithAlpha(0.95f)).Entity;
+        // The card is modal: a shade over the whole screen catches every press around it, and its
+        // face is opaque, so nothing under it (a pause menu) shows through or takes a click.
+        var card = UiKit.Box(canvas, "KeyHelp", UiAnchor.Top, new Vector2(0, 150), CardSize);
+        var shade = new Entity("Shade", card);
+        shade.Add<UiRect>().Stretch(-ShadeReach, -ShadeReach, -ShadeReach, -ShadeReach);
+        shade.Add(new UiImage { Color = UiKit.Shade });
+        UiKit.Panel(card, "Face", UiAnchor.Center, Vector2.Zero, CardSize, UiKit.Navy);
         UiKit.Label(card, "Title", "KEYS", UiAnchor.Top, new Vector2(0, 18), new Vector2(600, 70), 56f, UiKit.Orange);
         var pad = UiKit.Label(card, "PadHeading", "GAMEPAD", UiAnchor.TopLeft, new Vector2(760, 82), new Vector2(250, 36), 28f, UiKit.Sky, UiTextAlign.Left);
         UiKit.Label(card, "KeyboardHeading", "KEYBOARD", UiAnchor.TopLeft, new Vector2(400, 82), new Vector2(330, 36), 28f, UiKit.Sky, UiTextAlign.Left);
@@ -67,7 +78,7 @@ public sealed class KeyHelp : Behaviour
             padTexts[i] = UiKit.Label(card, "Pad" + i, b.Gamepad, UiAnchor.TopLeft, new Vector2(760, y), new Vector2(260, 40), 32f, UiColor.White, UiTextAlign.Left);
         }
         var help = card.Add(new KeyHelp { Card = card, PadColumn = padTexts, PadHeading = pad });
-        UiKit.Button(card, "Close", "GOT IT", UiAnchor.Bottom, new Vector2(0, -24), new Vector2(300, 76), UiKit.Green, help.Close, UiIcons.Check, 36f);
+        UiKit.Button(card, "Close", "GOT IT", UiAnchor.Bottom, new Vector2(0, -24), new Vector2(300, 76), UiKit.Green, help.Close, UiIcons.Check, 36f).PressedByBackKey();
         // The card's behaviour listens for F1 while the card is closed too: it lives on an object that stays on.
         var keys = new Entity("KeyHelpKeys", canvas).Add(new KeyHelpKeys { Help = help });
         _ = keys;

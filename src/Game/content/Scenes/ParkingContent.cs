@@ -104,7 +104,7 @@ public static class ParkingContent
         var stance = UiKit.Label(card, "Stance", "", UiAnchor.Top, new Vector2(0, 704), new Vector2(820, 56), 36f, UiKit.Sky);
         currentTime.Text = "00:00";
         bestTime.Text = "00:00";
-        UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-290, -44), new Vector2(260, 110), UiKit.Red, () => success.Exit(), UiIcons.Home);
+        UiKit.Button(card, "Home", "DEPOT", UiAnchor.Bottom, new Vector2(-290, -44), new Vector2(260, 110), UiKit.Red, () => success.Exit(), UiIcons.Home);
         UiKit.Button(card, "Retry", "RETRY", UiAnchor.Bottom, new Vector2(0, -44), new Vector2(260, 110), UiKit.Sky, () => success.Retry(), UiIcons.Retry);
         var next = UiKit.Button(card, "Next", "NEXT", UiAnchor.Bottom, new Vector2(290, -44), new Vector2(260, 110), UiKit.Green, () => success.Continue(), UiIcons.Next);
         next.Entity.Add(new UiPulse { To = 1.08f, Period = 1.2f });
@@ -189,11 +189,12 @@ public static class ParkingContent
         UiKit.Button(pauseCard, "Keys", "KEYS  (F1)", UiAnchor.TopRight, new Vector2(-24, 24), new Vector2(200, 70), UiKit.NavyLight, () => hud.KeyHelp.Open(), null, 30f);
         UiKit.Button(pauseCard, "Resume", "RESUME", UiAnchor.Center, new Vector2(0, -90), new Vector2(520, 120), UiKit.Green, pause.Resume, UiIcons.Play);
         UiKit.Button(pauseCard, "Retry", "RETRY", UiAnchor.Center, new Vector2(0, 50), new Vector2(520, 120), UiKit.Sky, pause.Retry, UiIcons.Retry);
-        UiKit.Button(pauseCard, "Exit", "EXIT", UiAnchor.Center, new Vector2(0, 190), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
+        UiKit.Button(pauseCard, "Exit", "TO DEPOT", UiAnchor.Center, new Vector2(0, 190), new Vector2(520, 120), UiKit.Red, pause.Exit, UiIcons.Home);
         pauseMenu.SetActive(false);
         // This menu belongs to the parking levels: it takes the back key once one is built (see Attach).
         // A driving level keeps the key for the level manager's own pause panel.
         pause.Enabled = false;
+        hud.ParkingPause = pause;
 
         // The result panels cover the driving and engine controls; the level manager's pause panel and
         // the loading display stay on top of everything.
