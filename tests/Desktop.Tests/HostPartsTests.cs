@@ -8,14 +8,15 @@ namespace ParkDrive.Desktop.Tests;
 public class HostPartsTests
 {
     [Theory]
-    [InlineData(1280, 720, 0, 0, 1280, 720)]
-    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
-    [InlineData(1000, 1000, 0, 219, 1000, 562)]    // tall window: bars above and below
-    [InlineData(2560, 1080, 320, 0, 1920, 1080)]   // wide window: bars left and right
-    [InlineData(1281, 720, 0, 0, 1280, 720)]
-    public void The_drawing_area_is_the_largest_centred_16_by_9_part_of_the_window(int w, int h, int x, int y, int aw, int ah)
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_3d_view_fills_the_whole_window_at_its_own_shape(int w, int h)
     {
-        Assert.Equal(new DrawArea(x, y, aw, ah), DrawArea.For(w, h));
+        var area = DrawArea.For(w, h);
+        Assert.Equal(new DrawArea(0, 0, w, h), area);
+        Assert.Equal(w / (float)h, area.Aspect, 4);
     }
 
     [Fact]

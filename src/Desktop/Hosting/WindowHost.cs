@@ -263,9 +263,6 @@ public sealed class WindowHost : IDisposable
             // One broken panel must not take the whole window down; say so a few times, not every frame.
             if (uiFailures++ < 5) { Log($"Drawing the UI failed: {ex.GetType().Name}: {ex.Message}"); engine!.Log.Exception(ex); }
         }
-        // Bars outside the 16:9 area, over anything drawn past its edges.
-        if (area.X > 0) { Raylib.DrawRectangle(0, 0, area.X, h, Color.Black); Raylib.DrawRectangle(area.X + area.Width, 0, w - area.X - area.Width, h, Color.Black); }
-        if (area.Y > 0) { Raylib.DrawRectangle(0, 0, w, area.Y, Color.Black); Raylib.DrawRectangle(0, area.Y + area.Height, w, h - area.Y - area.Height, Color.Black); }
     }
 
     private unsafe void SaveScreenshot()

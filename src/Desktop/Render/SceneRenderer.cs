@@ -8,7 +8,7 @@ using Mesh = ParkDrive.Platform.Rendering.Mesh;
 namespace ParkDrive.Desktop.Render;
 
 /// <summary>
-/// Draws the active camera's view of the scene into the 16:9 area of the window: sky, the sun's
+/// Draws the active camera's view of the scene over the whole window, at the window's shape: sky, the sun's
 /// shadow map (high quality), opaque batches nearest first (one instanced draw per group of
 /// renderers sharing mesh and material), blob shadows (medium quality) in one batched pass,
 /// see-through surfaces far to near, and particles as camera-facing quads in one batched pass.

@@ -85,7 +85,7 @@ public sealed class UiPainter : IDisposable
         }
         atlas!.Upload();
 
-        fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        fit = ui.Fit; // the fit the layout (and the pointer's hit test) used
         var toScreen = fit.CanvasToScreenMatrix;
         quads.Clear();
         for (int i = 0; i < nodes.Count; i++)

@@ -21,7 +21,11 @@ public sealed class Camera : Component
     internal int slot = -1;
     internal long enableOrder;
 
-    /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
+    /// <summary>
+    /// Vertical field of view in degrees (perspective cameras) of a 16:9 view. A wider view keeps it
+    /// and shows more to the sides; a narrower one opens it up so that it sees at least as far to the
+    /// sides as the 16:9 view would (see <see cref="VerticalFieldOfView"/>).
+    /// </summary>
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.3f;
     public float Far { get; set; } = 1000f;
@@ -31,8 +35,27 @@ public sealed class Camera : Component
 
     public bool Orthographic { get; set; }
 
-    /// <summary>Half the height of the view in world units (orthographic cameras).</summary>
+    /// <summary>Half the height of a 16:9 view in world units (orthographic cameras); narrower views grow it as the field of view grows.</summary>
     public float OrthographicSize { get; set; } = 10f;
+
+    /// <summary>The shape the fields of view are given for: width / height of 16:9.</summary>
+    public const float DesignAspect = 16f / 9f;
+
+    /// <summary>
+    /// The vertical field of view, in degrees, for a view of the given width / height: the set field
+    /// of view at 16:9 and wider, opened up for a narrower view so that its horizontal view is the 16:9 one.
+    /// </summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        float fov = Math.Clamp(FieldOfView, 1f, 179f);
+        if (!(aspect > 0f) || aspect >= DesignAspect) return fov;
+        float halfTan = MathF.Tan(fov * MathF.PI / 360f) * DesignAspect / aspect;
+        return Math.Min(179f, MathF.Atan(halfTan) * 360f / MathF.PI);
+    }
+
+    /// <summary>Half the height of the view in world units for a view of the given width / height (orthographic cameras).</summary>
+    public float OrthographicHalfHeight(float aspect) =>
+        aspect > 0f && aspect < DesignAspect ? OrthographicSize * DesignAspect / aspect : OrthographicSize;
 
     public CameraClear Clear { get; set; } = CameraClear.Sky;
     public Rgba ClearColor { get; set; } = new(0.12f, 0.14f, 0.18f);
@@ -61,7 +84,7 @@ public sealed class Camera : Component
     {
         float n = MathF.Max(1e-4f, Near);
         float f = MathF.Max(n * 1.001f, farOverride is float fo ? MathF.Min(Far, fo) : Far);
-        return Orthographic ? Ortho(aspect, OrthographicSize, n, f) : Perspective(FieldOfView, aspect, n, f);
+        return Orthographic ? Ortho(aspect, OrthographicHalfHeight(aspect), n, f) : Perspective(VerticalFieldOfView(aspect), aspect, n, f);
     }
 
     public Matrix4x4 ViewProjection(float aspect, float? farOverride = null) => ViewMatrix * ProjectionMatrix(aspect, farOverride);
@@ -88,10 +111,11 @@ public sealed class Camera : Component
         var right = Vector3.Cross(fwd, up); // screen right
         if (Orthographic)
         {
-            var origin = e.Position + right * (nx * OrthographicSize * aspect) + up * (ny * OrthographicSize);
+            float half = OrthographicHalfHeight(aspect);
+            var origin = e.Position + right * (nx * half * aspect) + up * (ny * half);
             return (origin, fwd);
         }
-        float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float t = MathF.Tan(VerticalFieldOfView(aspect) * MathF.PI / 360f);
         var dir = Vector3.Normalize(fwd + right * (nx * t * aspect) + up * (ny * t));
         return (e.Position, dir);
     }

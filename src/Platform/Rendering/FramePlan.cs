@@ -248,13 +248,13 @@ public sealed class FramePlan
         float radius;
         if (cam.Orthographic)
         {
-            float hh = cam.OrthographicSize, hw = hh * aspect;
+            float hh = cam.OrthographicHalfHeight(aspect), hw = hh * aspect;
             center = eye + fwd * ((near + distance) * 0.5f);
             radius = new Vector3(hw, hh, (distance - near) * 0.5f).Length();
         }
         else
         {
-            float t = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            float t = MathF.Tan(cam.VerticalFieldOfView(aspect) * MathF.PI / 360f);
             float farH = distance * t, farW = farH * aspect;
             // The sphere through the far corners whose centre sits on the view axis.
             float diag2 = farH * farH + farW * farW;

@@ -3,10 +3,13 @@ using System.Numerics;
 namespace ParkDrive.Platform.UI;
 
 /// <summary>
-/// How the 1920 x 1080 reference canvas sits in a window: scaled uniformly to fit and centred,
-/// so a window of another shape shows bars beside or above the 16:9 area.
+/// How the canvas sits in a window. The canvas is scaled uniformly by the smaller of
+/// width / 1920 and height / 1080 (the same as width / 1280 and height / 720) and fills the whole
+/// window: at 16:9 it is the 1920 x 1080 reference area, a wider window gives it more width, a
+/// taller one more height. Elements keep their anchors, so corners stay in the corners and centred
+/// panels stay centred, and nothing laid out for 1920 x 1080 is ever cut off.
 /// </summary>
-public readonly record struct CanvasFit(float Scale, Vector2 Offset, int ScreenWidth, int ScreenHeight)
+public readonly record struct CanvasFit(float Scale, int ScreenWidth, int ScreenHeight)
 {
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
@@ -14,26 +17,30 @@ public readonly record struct CanvasFit(float Scale, Vector2 Offset, int ScreenW
     public static CanvasFit For(int screenWidth, int screenHeight)
     {
         int w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
-        float s = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
-        var offset = new Vector2((w - ReferenceWidth * s) * 0.5f, (h - ReferenceHeight * s) * 0.5f);
-        return new CanvasFit(s, offset, w, h);
+        return new CanvasFit(MathF.Min(w / ReferenceWidth, h / ReferenceHeight), w, h);
     }
 
+    /// <summary>The canvas's width in canvas units (1920 or more).</summary>
+    public float Width => ScreenWidth / Scale;
+
+    /// <summary>The canvas's height in canvas units (1080 or more).</summary>
+    public float Height => ScreenHeight / Scale;
+
+    /// <summary>The whole canvas in canvas units: the root rect every canvas lays out in.</summary>
+    public UiBox Box => new(0, 0, Width, Height);
+
     /// <summary>Window pixels to canvas units.</summary>
-    public Vector2 ScreenToCanvas(Vector2 pixels) => (pixels - Offset) / Scale;
+    public Vector2 ScreenToCanvas(Vector2 pixels) => pixels / Scale;
 
     /// <summary>Canvas units to window pixels.</summary>
-    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale + Offset;
-
-    /// <summary>The 16:9 area in window pixels.</summary>
-    public UiBox ScreenArea => new(Offset.X, Offset.Y, ReferenceWidth * Scale, ReferenceHeight * Scale);
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
 
     /// <summary>The transform from canvas units to window pixels.</summary>
-    public Matrix3x2 CanvasToScreenMatrix => Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateTranslation(Offset);
+    public Matrix3x2 CanvasToScreenMatrix => Matrix3x2.CreateScale(Scale);
 }
 
 /// <summary>
-/// The root of a UI tree: its rect is the whole 1920 x 1080 reference area. Everything below it
+/// The root of a UI tree: its rect is the whole canvas (see <see cref="CanvasFit"/>). Everything below it
 /// is drawn in tree order (a parent before its children, siblings in child order), canvases in
 /// ascending <see cref="SortOrder"/> and then in the order they came up.
 /// </summary>
@@ -43,8 +50,6 @@ public sealed class UiCanvas : Component
     public int SortOrder { get; set; }
 
     internal long enableSerial;
-
-    public static UiBox ReferenceBox => new(0, 0, CanvasFit.ReferenceWidth, CanvasFit.ReferenceHeight);
 
     protected internal override void OnEnable() => Engine.Current.Module<UiModule>().Register(this);
 

@@ -144,7 +144,7 @@ public sealed class UiModule : IEngineModule
             if (c.IsRunning && !HasCanvasAbove(c.Entity)) order.Add(c);
         order.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.enableSerial.CompareTo(b.enableSerial));
         foreach (var canvas in order)
-            Visit(canvas.Entity, canvas, -1, 0, UiCanvas.ReferenceBox, Matrix3x2.Identity, 1f, true, true);
+            Visit(canvas.Entity, canvas, -1, 0, Fit.Box, Matrix3x2.Identity, 1f, true, true);
     }
 
     private static bool HasCanvasAbove(Entity e)
@@ -186,7 +186,7 @@ public sealed class UiModule : IEngineModule
         Matrix3x2 m;
         if (isRoot || rect is null)
         {
-            box = isRoot ? UiCanvas.ReferenceBox : parentBox;
+            box = parentBox;
             m = parentMatrix;
         }
         else

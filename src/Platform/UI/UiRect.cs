@@ -27,7 +27,7 @@ public enum UiAnchor
 
 /// <summary>
 /// The placement of a UI element inside its parent's rect, in canvas reference units
-/// (the canvas is 1920 x 1080; x grows to the right, y grows downwards).
+/// (the canvas is 1920 x 1080 at 16:9 and grows wider or taller with the window; x grows to the right, y grows downwards).
 ///
 /// <list type="bullet">
 /// <item><see cref="AnchorMin"/> and <see cref="AnchorMax"/> are fractions of the parent's rect

@@ -11,12 +11,22 @@ using ParkDrive.Platform.Vehicles;
 namespace ParkDrive.Game.Tests.Scenes;
 
 /// <summary>
-/// Every state of the in-level HUD, laid out in the real gameplay scene at two window sizes: no two
-/// widgets that take a press overlap, so every control can be reached.
+/// Every state of the in-level HUD, laid out in the real gameplay scene at every window size the
+/// game is played at, from 4:3 to 21:9: no two widgets that take a press overlap and none leaves
+/// the window, so every control can be reached.
 /// </summary>
 public class HudLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    public static TheoryData<int, int, int> Sizes() => new() { { 0, 1280, 720 }, { 0, 1920, 1080 }, { 1, 1280, 720 }, { 1, 1920, 1080 } };
+    public static readonly (int Width, int Height)[] WindowSizes =
+        [(800, 600), (1280, 720), (1280, 1024), (1920, 1080), (2560, 1080), (3840, 2160)];
+
+    public static TheoryData<int, int, int> Sizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var map in new[] { 0, 1 })
+            foreach (var (w, h) in WindowSizes) data.Add(map, w, h);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Sizes))]

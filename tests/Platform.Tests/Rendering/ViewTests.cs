@@ -55,6 +55,37 @@ public class ViewTests
         }
     }
 
+    [Theory]
+    [InlineData(4f / 3f)]
+    [InlineData(5f / 4f)]
+    [InlineData(16f / 9f)]
+    [InlineData(21f / 9f)]
+    [InlineData(32f / 9f)]
+    public void The_view_is_never_narrower_than_at_16_by_9_and_never_shorter_than_the_set_field_of_view(float aspect)
+    {
+        Camera? cam = null;
+        using var host = RenderFixture.Host(_ => cam = RenderFixture.CameraAt(Vector3.Zero, new Vector3(0, 0, 1)));
+        cam!.FieldOfView = 60f;
+        float wideHalf = MathF.Tan(30f * MathF.PI / 180f) * 16f / 9f; // half-width of the 16:9 view at 1 m
+
+        // The points at the edges of the picture, one metre ahead.
+        var (_, right) = cam.ViewportRay(new Vector2(1f, 0.5f), aspect);
+        var (_, top) = cam.ViewportRay(new Vector2(0.5f, 0f), aspect);
+        float halfWidth = right.X / right.Z, halfHeight = top.Y / top.Z;
+
+        Assert.True(MathF.Abs(halfWidth) >= wideHalf - 1e-4f, $"at {aspect:0.00} the view is narrower than at 16:9");
+        Assert.True(MathF.Abs(halfHeight) >= MathF.Tan(30f * MathF.PI / 180f) - 1e-4f);
+        if (aspect <= 16f / 9f) Assert.Equal(wideHalf, MathF.Abs(halfWidth), 3);            // narrower windows see more above and below
+        else Assert.Equal(60f, cam.VerticalFieldOfView(aspect), 3);                        // wider ones more to the sides
+        // The projection the renderer draws with agrees with the rays.
+        var edge = cam.WorldToViewport(new Vector3(halfWidth, 0, 1), aspect);
+        Assert.Equal(0f, MathF.Min(edge.X, 1f - edge.X), 3);
+
+        cam.Orthographic = true;
+        cam.OrthographicSize = 10f;
+        Assert.Equal(aspect < 16f / 9f ? 10f * 16f / 9f / aspect : 10f, cam.OrthographicHalfHeight(aspect), 3);
+    }
+
     [Fact]
     public void Frustum_keeps_what_is_in_front_and_culls_what_is_behind_beside_or_beyond_far()
     {

@@ -6,25 +6,67 @@ namespace ParkDrive.Platform.Tests.UI;
 public sealed class CanvasLayoutTests
 {
     [Theory]
-    [InlineData(1920, 1080, 1f, 0f, 0f)]
-    [InlineData(1280, 720, 2f / 3f, 0f, 0f)]
-    [InlineData(1280, 1024, 2f / 3f, 0f, 152f)]   // taller: bars above and below
-    [InlineData(2560, 1080, 1f, 320f, 0f)]        // wider: bars left and right
-    [InlineData(3840, 2160, 2f, 0f, 0f)]
-    public void The_canvas_is_scaled_uniformly_to_fit_and_centred(int w, int h, float scale, float offX, float offY)
+    [InlineData(1920, 1080, 1f, 1920f, 1080f)]
+    [InlineData(1280, 720, 2f / 3f, 1920f, 1080f)]
+    [InlineData(800, 600, 800f / 1920f, 1920f, 1440f)]     // 4:3: taller canvas, no bars
+    [InlineData(1280, 1024, 2f / 3f, 1920f, 1536f)]
+    [InlineData(2560, 1080, 1f, 2560f, 1080f)]             // 21:9: wider canvas, no bars
+    [InlineData(3840, 2160, 2f, 1920f, 1080f)]
+    public void The_canvas_scales_by_the_smaller_side_and_fills_the_window(int w, int h, float scale, float canvasW, float canvasH)
     {
         var fit = CanvasFit.For(w, h);
 
         Assert.Equal(scale, fit.Scale, 4);
-        Assert.Equal(offX, fit.Offset.X, 3);
-        Assert.Equal(offY, fit.Offset.Y, 3);
-        var corner = fit.CanvasToScreen(new Vector2(1920, 1080));
-        Assert.Equal(w - offX, corner.X, 2);
-        Assert.Equal(h - offY, corner.Y, 2);
+        Assert.Equal(canvasW, fit.Width, 2);
+        Assert.Equal(canvasH, fit.Height, 2);
+        var corner = fit.CanvasToScreen(fit.Box.Max);
+        Assert.Equal(w, corner.X, 2);
+        Assert.Equal(h, corner.Y, 2);
         var p = new Vector2(123.5f, 987.25f);
         var back = fit.ScreenToCanvas(fit.CanvasToScreen(p));
         Assert.Equal(p.X, back.X, 3);
         Assert.Equal(p.Y, back.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 2160)]
+    public void Elements_keep_their_anchors_at_every_window_shape_and_clicks_land_on_them(int width, int height)
+    {
+        UiRect topLeft = null!, bottomRight = null!, centred = null!, full = null!;
+        var clicks = new List<string>();
+        using var w = new UiWorld(c =>
+        {
+            full = new Entity("Full", c).Add<UiRect>().Stretch();
+            topLeft = UiBuild.Button(c, "TopLeft", Vector2.Zero, Vector2.One, () => clicks.Add("TopLeft")).Entity.Get<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(20, 20), new Vector2(200, 100));
+            bottomRight = UiBuild.Button(c, "BottomRight", Vector2.Zero, Vector2.One, () => clicks.Add("BottomRight")).Entity.Get<UiRect>()!.Place(UiAnchor.BottomRight, new Vector2(-20, -20), new Vector2(200, 100));
+            centred = UiBuild.Button(c, "Centred", Vector2.Zero, Vector2.One, () => clicks.Add("Centred")).Entity.Get<UiRect>()!.Place(UiAnchor.Center, Vector2.Zero, new Vector2(400, 200));
+        }, width, height);
+
+        var fit = w.Fit;
+        float s = fit.Scale;
+        // A stretched panel covers the whole window; corners keep their margins in window pixels
+        // scaled like everything else; the centred one sits at the window's centre, unstretched.
+        Assert.Equal(new Vector2(width, height), fit.CanvasToScreen(full.Box.Max));
+        Assert.Equal(new Vector2(20 * s, 20 * s), fit.CanvasToScreen(topLeft.Box.Min));
+        var br = fit.CanvasToScreen(bottomRight.Box.Max);
+        Assert.Equal(width - 20 * s, br.X, 2);
+        Assert.Equal(height - 20 * s, br.Y, 2);
+        var centre = fit.CanvasToScreen(centred.CanvasCenter);
+        Assert.Equal(width / 2f, centre.X, 2);
+        Assert.Equal(height / 2f, centre.Y, 2);
+        Assert.Equal(new Vector2(400, 200), centred.Box.Size);
+
+        // Clicks in window pixels, where each button is drawn.
+        foreach (var rect in new[] { topLeft, bottomRight, centred })
+        {
+            var px = fit.CanvasToScreen(rect.CanvasCenter);
+            w.Step(i => { i.SetMouse(px); i.SetMouseButton(0, true); });
+            w.Step(i => { i.SetMouse(px); i.SetMouseButton(0, false); });
+        }
+        Assert.Equal(["TopLeft", "BottomRight", "Centred"], clicks);
     }
 
     [Fact]

@@ -101,18 +101,18 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void Pointer_pixels_are_mapped_through_the_window_scale_and_the_bars_catch_nothing()
+    public void Pointer_pixels_are_mapped_through_the_window_scale_with_no_bars()
     {
         int clicks = 0;
         using var w = new UiWorld(c => UiBuild.Button(c, "Corner", new Vector2(100, 100), new Vector2(200, 200), () => clicks++), 1280, 1024);
 
-        // Canvas (100, 100) is window pixel (66.7, 152 + 66.7).
-        w.Step(i => { i.SetMouse(new Vector2(66, 219)); i.SetMouseButton(0, true); });
+        // The canvas fills the window from its top-left corner: canvas (100, 100) is window pixel (66.7, 66.7).
+        w.Step(i => { i.SetMouse(new Vector2(66, 66)); i.SetMouseButton(0, true); });
         w.Step(i => i.SetMouseButton(0, false));
         Assert.Equal(1, clicks);
 
-        // The same canvas-looking spot in the bar above the 16:9 area hits nothing.
-        w.Step(i => { i.SetMouse(new Vector2(66, 60)); i.SetMouseButton(0, true); });
+        // Just past the button's drawn edge (canvas 200 is pixel 133.3) hits nothing.
+        w.Step(i => { i.SetMouse(new Vector2(66, 135)); i.SetMouseButton(0, true); });
         Assert.False(w.Input.PointerOverUi);
         w.Step(i => i.SetMouseButton(0, false));
         Assert.Equal(1, clicks);
