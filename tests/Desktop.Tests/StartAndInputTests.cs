@@ -28,9 +28,11 @@ public class StartAndInputTests
     [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", true, true)]
     [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", true, true)]
     [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", false, false)] // after the window is open
-    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :5", true, false)] // Raylib gives up cleanly: tried again
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :5", true, true)] // Raylib would go on and crash
+    [InlineData("GLFW: Failed to initialize Window", true, true)]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :5", false, false)]
     [InlineData("TEXTURE: Failed to load texture", true, false)]
-    public void Only_window_library_errors_that_leave_no_window_end_the_start(string message, bool opening, bool ends)
+    public void Only_window_library_errors_while_the_window_opens_end_its_attempt(string message, bool opening, bool ends)
     {
         Assert.Equal(ends, RaylibMessages.EndsTheStart(message, opening));
     }
@@ -51,6 +53,38 @@ public class StartAndInputTests
             Assert.Single(lines);
             Assert.StartsWith("error: ", lines[0]);
             Assert.Contains("GLX", lines[0]);
+            Assert.DoesNotContain("Segmentation", run.Stdout + run.Stderr);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(2, 0, 2)]  // refused twice: started again after 0.2 and 0.5 s, then it runs
+    [InlineData(9, 1, 3)]  // refused every time: every wait used, then one line and exit 1
+    public void A_window_the_window_library_refuses_is_asked_for_again_then_the_start_ends_cleanly(int failing, int exitCode, int restarts)
+    {
+        using var server = XServer.TryStart();
+        Skip.If(server is null, "Xvfb is not installed");
+        var dir = Directory.CreateTempSubdirectory("pd-winretry-").FullName;
+        try
+        {
+            var started = Stopwatch.StartNew();
+            var run = RunGame(server!.Display, ["--frames", "5", "--data-dir", dir], new() { [WindowStartRetry.FailVariable] = failing.ToString() });
+            Assert.Equal(exitCode, run.ExitCode);
+            var retries = run.Stdout.Split('\n').Where(l => l.StartsWith("The window could not be opened", StringComparison.Ordinal)).ToList();
+            Assert.Equal(restarts, retries.Count);
+            Assert.Contains("starting again in 200 ms", retries[0]);
+            Assert.True(started.Elapsed >= TimeSpan.FromMilliseconds(restarts == 3 ? 1700 : 700));
+            var errors = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (exitCode == 0) Assert.Empty(errors);
+            else
+            {
+                Assert.Single(errors);
+                Assert.StartsWith("error: the window could not be opened", errors[0]);
+            }
             Assert.DoesNotContain("Segmentation", run.Stdout + run.Stderr);
         }
         finally
@@ -97,7 +131,7 @@ public class StartAndInputTests
 
     private sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    private static Result RunGame(string display, string[] args)
+    private static Result RunGame(string display, string[] args, Dictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "ParkDrive.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -106,6 +140,7 @@ public class StartAndInputTests
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

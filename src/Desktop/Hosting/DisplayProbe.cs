@@ -25,6 +25,20 @@ internal static partial class DisplayProbe
     /// <summary>Null when a window can be opened, else why not (one line).</summary>
     public static string? Problem(Action<string>? log = null, string? displayName = null)
     {
+        string? problem = Problem(log, displayName, out var held);
+        held?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="Problem(Action{string}?, string?)"/>, keeping the checked connection open in
+    /// <paramref name="held"/> until it is disposed. Held while the window opens, it keeps the X
+    /// server from resetting itself the moment its last client leaves: a server that resets refuses
+    /// connections for a moment, and the window library's own connection would meet that moment.
+    /// </summary>
+    public static string? Problem(Action<string>? log, string? displayName, out IDisposable? held)
+    {
+        held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = displayName ?? Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -34,20 +48,29 @@ internal static partial class DisplayProbe
             var display = Retry.Until(() => XOpenDisplay(name), d => d != IntPtr.Zero, RetryDelaysMs,
                 (attempt, wait) => log?.Invoke($"The display '{name}' refused the connection (try {attempt}); trying again in {wait} ms"));
             if (display == IntPtr.Zero) return $"the display '{name}' cannot be opened (is the X server running?)";
-            try
-            {
-                if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
-                    return $"the display '{name}' has no OpenGL support (its X server lacks the GLX extension)";
-            }
-            finally
+            if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
             {
                 XCloseDisplay(display);
+                return $"the display '{name}' has no OpenGL support (its X server lacks the GLX extension)";
             }
+            held = new Connection(display);
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is not installed";
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 }

@@ -7,15 +7,13 @@ namespace ParkDrive.Desktop.Hosting;
 /// <summary>
 /// Takes Raylib's own messages into the game's log. While the window opens it also watches for
 /// the window library's errors: when the window or its GL context cannot be made, Raylib goes on
-/// into its GL set-up and crashes, so the start ends here instead, with one line and exit code 1.
+/// into its GL set-up and crashes, so the start does not return to it: it is made again from the
+/// beginning, or ends with one line and exit code 1 (see <see cref="WindowStartRetry"/>).
 /// </summary>
 internal static unsafe class RaylibMessages
 {
     private static Action<string>? sink;
     private static volatile bool openingWindow;
-
-    /// <summary>Window-library error codes after which no window exists: no API, no GL version, a platform error, no pixel format.</summary>
-    private static readonly int[] FatalWhileOpening = [65542, 65543, 65544, 65545];
 
     public static void Start(Action<string> log)
     {
@@ -27,7 +25,12 @@ internal static unsafe class RaylibMessages
     public static void WhileOpening(Action open)
     {
         openingWindow = true;
-        try { open(); }
+        try
+        {
+            if (WindowStartRetry.FailureInjected)
+                WindowStartRetry.StartAgainOrEnd("the window library refused it, as " + WindowStartRetry.FailVariable + " asks", sink);
+            open();
+        }
         finally { openingWindow = false; }
     }
 
@@ -41,7 +44,14 @@ internal static unsafe class RaylibMessages
         return int.TryParse(end < 0 ? rest : rest[..end], out int code) ? code : 0;
     }
 
-    internal static bool EndsTheStart(string message, bool opening) => opening && FatalWhileOpening.Contains(WindowErrorCode(message));
+    /// <summary>
+    /// True for a message that means the window is not there while it opens: any error of the window
+    /// library (the display refused, no GL, no pixel format, ...), or Raylib's own word that the
+    /// library or the window could not be made. Raylib would go on from there and crash.
+    /// </summary>
+    internal static bool EndsTheStart(string message, bool opening) =>
+        opening && (WindowErrorCode(message) != 0
+            || message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
@@ -49,16 +59,14 @@ internal static unsafe class RaylibMessages
         try
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var line = "Raylib: " + message;
+            if (sink is { } s) s(line); else Console.WriteLine(line);
             if (EndsTheStart(message, openingWindow))
             {
                 int at = message.IndexOf("Description: ", StringComparison.Ordinal);
                 string why = at >= 0 ? message[(at + "Description: ".Length)..] : message;
-                Console.Error.WriteLine($"error: the window could not be opened: {why}");
-                Console.Error.Flush();
-                Environment.Exit(1);
+                WindowStartRetry.StartAgainOrEnd(why, sink);
             }
-            var line = "Raylib: " + message;
-            if (sink is { } s) s(line); else Console.WriteLine(line);
         }
         catch (Exception)
         {

@@ -117,7 +117,9 @@ public sealed class WindowHost : IDisposable
 
     private void OpenWindow()
     {
-        if (DisplayProbe.Problem(Log) is { } problem) throw new HostException(problem);
+        if (DisplayProbe.Problem(Log, null, out var checkedDisplay) is { } problem) throw new HostException(problem);
+        // The checked connection stays open until the window is: see DisplayProbe.
+        using var heldDisplay = checkedDisplay;
         var quality = RenderQuality.For(device!.QualityLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (quality.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
