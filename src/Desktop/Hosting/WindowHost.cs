@@ -131,7 +131,7 @@ public sealed class WindowHost : IDisposable
         bool ready = Retry.Until(() =>
             {
                 Raylib.SetConfigFlags(flags);
-                RaylibMessages.WhileOpening(() => Raylib.InitWindow(settings.Width, settings.Height, "Park Drive"));
+                RaylibMessages.WhileOpening(() => Raylib.InitWindow(settings.Width, settings.Height, GameSetup.GameName));
                 return Raylib.IsWindowReady();
             }, r => r, DisplayProbe.RetryDelaysMs,
             (attempt, wait) => Log($"The window could not be opened (try {attempt}); trying again in {wait} ms"));

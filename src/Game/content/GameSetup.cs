@@ -14,6 +14,9 @@ namespace ParkDrive.Game.Content;
 /// </summary>
 public static class GameSetup
 {
+    /// <summary>The game's name as players see it: the window title, the review question.</summary>
+    public const string GameName = "Park & Drive";
+
     /// <summary>Registers the scenes and resources of the game.</summary>
     public static void Install(Engine engine)
     {

@@ -17,6 +17,8 @@ public partial class GameManager
         Clock.TimeScale = 1f;
         pausePanel?.SetActive(false);
         isRacing = true;
+        // The run goes on from the checkpoint: the clock carries on from the time it stopped at.
+        clockStopped = false;
         SoundManager.Instance?.PlayClip(ClipName.FirstThemeBGMusic);
 
         var first = VehicleController.FindFirst();

@@ -13,6 +13,8 @@ public partial class GameManager
     /// <summary>The win routine, started by the finish line with a delay of 0.1 s.</summary>
     public IEnumerator ShowWinPanel(float dely)
     {
+        // The clock stops as the finish is crossed, and the panel shows that time.
+        StopClock();
         yield return Wait.Seconds(dely);
         isRacing = false;
         // The level is won now: its result is saved at once, and the panels only count it up, so
@@ -25,14 +27,35 @@ public partial class GameManager
     }
 
     /// <summary>The fail routine; it runs on the fail zone that started it.</summary>
-    public IEnumerator ShowFailPanel()
+    public IEnumerator ShowFailPanel(FailReason reason)
     {
         isRacing = false;
+        StopClock();
+        ShowFailReason(reason);
         SetCheckpointButtons(Checkpoint.Reached);
         yield return null;
         failPanel?.SetActive(true);
         yield return Wait.Seconds(FiguresAfterPanelSeconds);
         ShowGameFailElements();
+    }
+
+    /// <summary>Writes why the level was lost on the fail panel.</summary>
+    public void ShowFailReason(FailReason reason)
+    {
+        if (failReasonText != null) failReasonText.Text = reason.Text;
+    }
+
+    /// <summary>
+    /// The fail panel of a loss that pays nothing (a fall off the world): the clock stops, the reason
+    /// shows, and the figures read nothing earned over the balance as it is, rather than whatever an
+    /// earlier fail of this level left on them.
+    /// </summary>
+    public void ShowNothingEarned(FailReason reason)
+    {
+        StopClock();
+        ShowFailReason(reason);
+        foreach (var label in new[] { ColCoinLoseText, RaceTimeLoseText }) if (label != null) label.Text = "0";
+        if (TotalLoseText != null) TotalLoseText.Text = Wallet.Read(CoinBalance.Cash).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Time points of a result (by default whole minutes count 60 each, whole seconds a half on a win, a quarter on a fail).</summary>

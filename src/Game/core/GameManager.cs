@@ -37,6 +37,12 @@ public partial class GameManager : Behaviour, IProgressDisplay
     public Entity? completePanel, failPanel, gamePlayPanel, pausePanel;
     public UiText? RaceTimeWinText, ColCoinWinText, RaceBonusWinText, TotalWinText;
     public UiText? RaceTimeLoseText, ColCoinLoseText, TotalLoseText;
+
+    /// <summary>The fail panel's line that says why the level was lost.</summary>
+    public UiText? failReasonText;
+
+    /// <summary>The level's time as it stood when the level was won or lost, on each result panel.</summary>
+    public UiText? finalTimeWinText, finalTimeLoseText;
     public Entity?[] levelsArr = [];
     public Entity?[] startPointArr = [];
     public UiImage? doubleRewardBtn;
@@ -123,8 +129,29 @@ public partial class GameManager : Behaviour, IProgressDisplay
 
     protected override void OnUpdate()
     {
-        if (isRacing) UpdateTimerUI();
+        if (isRacing && !clockStopped) UpdateTimerUI();
     }
+
+    // Set once the level is won or lost: nothing but a respawn starts the clock again, so a pause and
+    // resume over a result panel leaves the time the panel shows.
+    private bool clockStopped;
+
+    /// <summary>The level's clock stands still because the level was won or lost.</summary>
+    public bool ClockStopped => clockStopped;
+
+    /// <summary>Stops the level's clock where it stands and writes that time on the result panels.</summary>
+    public void StopClock()
+    {
+        clockStopped = true;
+        string shown = "TIME  " + ClockText(minuteCount, secondsCount);
+        if (finalTimeWinText != null) finalTimeWinText.Text = shown;
+        if (finalTimeLoseText != null) finalTimeLoseText.Text = shown;
+    }
+
+    /// <summary>The clock as minutes and seconds, two digits each ("02:05").</summary>
+    public static string ClockText(int minutes, float seconds) =>
+        minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":"
+        + ((int)seconds).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Advances the level timer by the frame's game time and shows it ("0" + minutes + " :" + whole seconds).</summary>
     public void UpdateTimerUI()

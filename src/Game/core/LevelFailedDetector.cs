@@ -10,12 +10,15 @@ namespace ParkDrive.Game.Core;
 /// </summary>
 public class LevelFailedDetector : Behaviour
 {
+    /// <summary>What the fail panel says: water says the vehicle went into it, a drop that it left the road.</summary>
+    public FailReason reason = FailReason.OffTheRoad;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Entity.Tag != "Player") return;
         SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);
         var manager = Entity.FindFirst<GameManager>();
-        if (manager != null) StartRoutine(manager.ShowFailPanel());
+        if (manager != null) StartRoutine(manager.ShowFailPanel(reason));
         VehicleRoot.Of(other)?.Remove();
     }
 }

@@ -105,7 +105,7 @@ public class Start_Stop_Engine_Sounds : Behaviour
         // The parking level is lost: its manager shows the failure panel and freezes the vehicle;
         // a level without one shows the panel it was given.
         var parking = Entity.FindFirst<_ParkingManager>();
-        if (parking != null && !parking.IsFinished) parking.Fail("Too many collisions!");
+        if (parking != null && !parking.IsFinished) parking.Fail(FailReason.TooManyCollisions);
         else if (parking == null) failedPanel?.SetActive(true);
         SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);
     }

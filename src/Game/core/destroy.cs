@@ -9,10 +9,12 @@ namespace ParkDrive.Game.Core;
 
 /// <summary>
 /// The instant fail zone (a fall off the world): the vehicle comes apart, loses its control and the
-/// fail panel opens at once. It neither stops the timer nor pays anything.
+/// fail panel opens at once. It pays nothing; the clock stops and the panel says why.
 /// </summary>
 public class destroy : Behaviour
 {
+    public FailReason reason = FailReason.OffTheRoad;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Entity.Tag != "Player") return;
@@ -22,6 +24,7 @@ public class destroy : Behaviour
         if (sound != null) sound.PlayMusic(sound.defeatMusic, true, 1f);
         var manager = Entity.FindFirst<GameManager>();
         manager?.gamePlayPanel?.SetActive(false);
+        manager?.ShowNothingEarned(reason);
         manager?.failPanel?.SetActive(true);
         var first = VehicleController.FindFirst();
         if (first != null)

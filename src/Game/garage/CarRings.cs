@@ -110,7 +110,8 @@ public class RingSport : Behaviour
         for (int i = 0; i < ringLocks.Length; i++)
         {
             bool owned = Prefs.GetInt(OwnedKey(car, i)) == 3;
-            ringLocks[i]?.SetActive(!owned);
+            // A free set is there for the taking: it carries no padlock, owned yet or not.
+            ringLocks[i]?.SetActive(!owned && Price(i) > 0);
             var text = i < ringPriceText.Length ? ringPriceText[i] : null;
             if (text != null) text.Text = owned ? "0" : Price(i).ToString(CultureInfo.InvariantCulture);
         }

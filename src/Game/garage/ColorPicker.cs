@@ -45,7 +45,8 @@ public class ColorPicker : Behaviour
         {
             bool owned = Prefs.GetInt(OwnedKey(car, i)) == 1;
             SetText(priceTextArr[i], owned ? "0" : Price(i).ToString(CultureInfo.InvariantCulture));
-            At(colorLockArr, i)?.SetActive(!owned);
+            // A free colour is there for the taking: it carries no padlock, owned yet or not.
+            At(colorLockArr, i)?.SetActive(!owned && Price(i) > 0);
         }
     }
 

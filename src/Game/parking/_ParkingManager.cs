@@ -146,7 +146,7 @@ public class _ParkingManager : Behaviour
     /// <summary>The time ran out: the level is lost.</summary>
     public void TimeFailed()
     {
-        Fail("Time is up!");
+        Fail(FailReason.TimeUp);
         As?.PlayOneShot(clipLost);
         if (_text != null) _text.Text = "00:00";
     }
@@ -161,14 +161,15 @@ public class _ParkingManager : Behaviour
     }
 
     /// <summary>Ends the level as lost (unless it was completed): failure panel, vehicle frozen, no more steps.</summary>
-    public void Fail(string reason)
+    public void Fail(FailReason reason)
     {
         if (FinisheD || failed) return;
         failed = true;
+        GameManager.Instance?.StopClock();
         if (pendingCheck is not null) StopRoutine(pendingCheck);
         pendingCheck = null;
         isFinish = false;
-        if (failReasonText != null) failReasonText.Text = reason;
+        if (failReasonText != null) failReasonText.Text = reason.Text;
         FailedMenu?.SetActive(true);
         TimerCountMen?.SetActive(false);
         CountDownText?.Entity.SetActive(false);
@@ -188,6 +189,7 @@ public class _ParkingManager : Behaviour
         if (!isFinish || Score || failed || completionBlocked) return;
         FinisheD = true;
         Score = true;
+        GameManager.Instance?.StopClock();
         TimerCountMen?.SetActive(false);
         FinishMenu?.SetActive(true);
         SoundManager.Instance?.PlayClip(ClipName.VictoryMusic);

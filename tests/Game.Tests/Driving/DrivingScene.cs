@@ -25,6 +25,7 @@ internal sealed class DrivingScene : IDisposable
     public Entity Level = null!, Start = null!;
     public UiButton FailCheckpoint = null!, MenuCheckpoint = null!;
     public UiText[] WinTexts = null!, FailTexts = null!;
+    public UiText WinTime = null!, FailTime = null!, FailReasonText = null!;
 
     public DrivingScene(Action? prefs = null, Action<Entity>? level = null, int seed = 1)
     {
@@ -44,6 +45,7 @@ internal sealed class DrivingScene : IDisposable
             var pause = new Entity("Pause", canvas);
             WinTexts = [Text(win, "Coins"), Text(win, "Bonus"), Text(win, "Time"), Text(win, "Total")];
             FailTexts = [Text(fail, "Coins"), Text(fail, "Time"), Text(fail, "Total")];
+            (WinTime, FailTime, FailReasonText) = (Text(win, "FinalTime"), Text(fail, "FinalTime"), Text(fail, "Reason"));
             FailCheckpoint = Button(fail, "Checkpoint");
             MenuCheckpoint = Button(pause, "Checkpoint");
             foreach (var p in new[] { win, fail, pause }) p.SetActive(false);
@@ -63,6 +65,7 @@ internal sealed class DrivingScene : IDisposable
                 ColCoinWinText = WinTexts[0], RaceBonusWinText = WinTexts[1], RaceTimeWinText = WinTexts[2], TotalWinText = WinTexts[3],
                 ColCoinLoseText = FailTexts[0], RaceTimeLoseText = FailTexts[1], TotalLoseText = FailTexts[2],
                 checkPointBtn = FailCheckpoint, checkPointBtnMenu = MenuCheckpoint,
+                finalTimeWinText = WinTime, finalTimeLoseText = FailTime, failReasonText = FailReasonText,
             });
             new Entity("LevelLoader").Add(new LevelLoader { ThemesArr = [map, map, map, map], LevelsTheme1 = [Level], LevelsTheme2 = [Level], LevelsTheme3 = [Level], LevelsTheme4 = [Level] });
         });

@@ -54,7 +54,7 @@ public class OutcomeTests
         m.minuteCount = 2;
         m.secondsCount = 3f;
         var zone = s.Trigger(new LevelFailedDetector(), new(0, -50, 0));
-        zone.StartRoutine(m.ShowFailPanel());
+        zone.StartRoutine(m.ShowFailPanel(FailReason.IntoTheWater));
         Assert.False(m.isRacing);
         Assert.False(m.failPanel!.ActiveSelf);
         s.Host.Step();
@@ -71,11 +71,67 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void The_clock_stops_at_the_finish_and_the_win_panel_shows_the_time_it_stopped_at()
+    {
+        using var s = new DrivingScene();
+        var m = s.Manager;
+        s.RunSeconds(2.5f);
+        Assert.Equal(2, (int)m.secondsCount);
+        m.StartRoutine(m.ShowWinPanel(0.1f));
+        float stopped = m.secondsCount;
+        s.RunSeconds(4f);
+        Assert.Equal(stopped, m.secondsCount);
+        Assert.Equal("TIME  00:02", s.WinTime.Text);
+        Assert.True(m.completePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_clock_stops_at_a_fail_stays_stopped_over_a_pause_and_runs_on_after_a_respawn()
+    {
+        using var s = new DrivingScene();
+        var m = s.Manager;
+        m.minuteCount = 2;
+        s.RunSeconds(1.6f);
+        var zone = s.Trigger(new LevelFailedDetector { reason = FailReason.IntoTheWater }, new(0, -50, 0));
+        zone.StartRoutine(m.ShowFailPanel(zone.reason));
+        float stopped = m.secondsCount;
+        m.PauseGame();
+        s.RunSeconds(0.5f);
+        m.ResumeGame();
+        s.RunSeconds(2f);
+        Assert.Equal(stopped, m.secondsCount);
+        Assert.Equal("TIME  02:01", s.FailTime.Text);
+        Assert.Equal("You drove into the water!", s.FailReasonText.Text);
+
+        m.GotoCheckPoint();
+        s.RunSeconds(1f);
+        Assert.InRange(m.secondsCount, stopped + 0.9f, stopped + 1.1f);
+    }
+
+    [Fact]
+    public void A_fall_off_the_world_stops_the_clock_and_shows_nothing_earned_over_the_balance()
+    {
+        using var s = new DrivingScene(prefs: () => Prefs.SetInt(PrefKeys.TotalCoins, 700));
+        var m = s.Manager;
+        s.RunSeconds(1.5f);
+        foreach (var label in s.FailTexts) label.Text = "999"; // what an earlier fail left
+        var zone = s.Trigger(new destroy(), new(0, -50, 0));
+        DrivingScene.Enter(zone, s.PlayerCollider());
+        float stopped = m.secondsCount;
+        s.RunSeconds(1f);
+        Assert.Equal(stopped, m.secondsCount);
+        Assert.True(m.failPanel!.ActiveSelf);
+        Assert.Equal(["0", "0", "700"], s.FailTexts.Select(t => t.Text));
+        Assert.Equal(700, s.Coins);
+        Assert.Equal(FailReason.OffTheRoad.Text, s.FailReasonText.Text);
+    }
+
+    [Fact]
     public void A_fail_zone_removed_before_the_figures_pays_nothing()
     {
         using var s = new DrivingScene();
         var zone = s.Trigger(new LevelFailedDetector(), new(0, -50, 0));
-        zone.StartRoutine(s.Manager.ShowFailPanel());
+        zone.StartRoutine(s.Manager.ShowFailPanel(FailReason.IntoTheWater));
         s.Host.Step();
         zone.Entity.Remove();
         s.RunSeconds(1f);

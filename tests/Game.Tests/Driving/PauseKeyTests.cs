@@ -92,7 +92,7 @@ public class PauseKeyTests
                 DrivingScene.Enter(Entity.FindFirst<endpoint>()!, PlayerCollider());
                 break;
             case "fail panel":
-                manager.StartRoutine(manager.ShowFailPanel());
+                manager.StartRoutine(manager.ShowFailPanel(FailReason.IntoTheWater));
                 host.RunSeconds(0.5f);
                 break;
             case "fell off the world":

@@ -20,15 +20,16 @@ public class PaintAndRimTests
     // ---------------------------------------------------------------- paint
 
     [Fact]
-    public void A_fresh_store_shows_every_colour_locked_with_its_price_for_every_car()
+    public void A_fresh_store_shows_every_priced_colour_locked_with_its_price_and_the_free_one_open_for_every_car()
     {
         using var g = new GarageGame();
         g.OpenCatalogue();
+        Assert.Equal(0, PaintPrice(0)); // the rules give the first colour away
         for (int car = 0; car < g.Catalogue.cars.Length; car++)
         {
             for (int i = 0; i < Palette.Count; i++)
             {
-                Assert.True(g.Paint.colorLockArr[i]!.ActiveSelf);
+                Assert.Equal(PaintPrice(i) > 0, g.Paint.colorLockArr[i]!.ActiveSelf);
                 Assert.Equal(PaintPrice(i).ToString(), g.Paint.priceTextArr[i]!.Text);
             }
             Assert.Equal(Palette[0], PaintOf(g.OnShow));
@@ -221,6 +222,20 @@ public class PaintAndRimTests
         Assert.Same(g.OnShow!.Entity.Get<CarRings>(), g.Rims.carRings);
         Assert.False(g.Rims.ringLocks[3]!.ActiveSelf);
         Assert.True(g.Rims.ringLocks[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_free_or_owned_set_shows_no_padlock_and_a_free_one_fits_for_nothing()
+    {
+        using var g = new GarageGame(p => { p.SetInt(PrefKeys.Coins, 50); p.SetInt(PrefKeys.Ring(1, 3), 3); });
+        g.OpenCatalogue();
+        g.Rims.ringPrice = [RimPrice(0), 0, RimPrice(2), RimPrice(3)];
+        g.Next();
+        Assert.Equal([true, false, true, false], g.Rims.ringLocks.Select(l => l!.ActiveSelf));
+        g.Rims.SelectRing(1);
+        Assert.Equal(50, g.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(1, RimsOf(g.OnShow));
+        Assert.False(g.Rims.ringLocks[1]!.ActiveSelf);
     }
 
     [Fact]

@@ -39,11 +39,14 @@ public static class DrivingContent
             m.RaceBonusWinText = win.Bonus;
             m.RaceTimeWinText = win.Time;
             m.TotalWinText = win.Total;
+            m.finalTimeWinText = win.FinalTime;
             m.doubleRewardBtn = win.DoubleReward;
             m.failPanel = fail.Panel;
             m.ColCoinLoseText = fail.Coins;
             m.RaceTimeLoseText = fail.Time;
             m.TotalLoseText = fail.Total;
+            m.finalTimeLoseText = fail.FinalTime;
+            m.failReasonText = fail.Reason;
             m.checkPointBtn = fail.Checkpoint;
             m.checkPointBtnMenu = menuCheckpoint;
         }
@@ -80,20 +83,25 @@ public static class DrivingContent
 
     // ================================================================== panels
 
-    private sealed record WinPanel(Entity Panel, UiText Coins, UiText Bonus, UiText Time, UiText Total, UiImage DoubleReward);
+    private sealed record WinPanel(Entity Panel, UiText Coins, UiText Bonus, UiText Time, UiText Total, UiText FinalTime, UiImage DoubleReward);
 
-    private sealed record FailPanel(Entity Panel, UiText Coins, UiText Time, UiText Total, UiButton Checkpoint);
+    private sealed record FailPanel(Entity Panel, UiText Reason, UiText Coins, UiText Time, UiText Total, UiText FinalTime, UiButton Checkpoint);
+
+    /// <summary>Names of the result panels' lines under their titles: why the level was lost, and its time.</summary>
+    public const string ReasonLine = "Reason", FinalTimeLine = "FinalTime";
 
     private static WinPanel BuildWinPanel(GameplayContext ctx)
     {
         var panel = UiKit.Fill(ctx.Hud.Canvas, "CompletePanel");
         UiKit.Backdrop(panel, "Shade", UiKit.Shade);
-        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, new Vector2(0, -30), new Vector2(1000, 800), UiKit.Navy).Entity;
+        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, new Vector2(0, -40), new Vector2(1000, 840), UiKit.Navy).Entity;
         UiKit.Label(card, "Title", "LEVEL COMPLETE!", UiAnchor.Top, new Vector2(0, 40), new Vector2(880, 120), 92f, UiKit.Orange);
-        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0);
-        var bonus = Row(card, BonusRow, "RACE BONUS", 1);
-        var time = Row(card, TimeRow, "TIME POINTS", 2);
-        var total = Row(card, TotalRow, "TOTAL COINS", 3, highlight: true);
+        var finalTime = UiKit.Label(card, FinalTimeLine, "TIME  00:00", UiAnchor.Top, new Vector2(0, 160), new Vector2(700, 56), 42f, UiKit.Paper);
+        const float rows = 240f;
+        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows);
+        var bonus = Row(card, BonusRow, "RACE BONUS", 1, rows);
+        var time = Row(card, TimeRow, "TIME POINTS", 2, rows);
+        var total = Row(card, TotalRow, "TOTAL COINS", 3, rows, highlight: true);
 
         UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -50), new Vector2(280, 120), UiKit.Red,
             () => Live(ctx)?.GetBackToHome(), UiIcons.Home);
@@ -112,18 +120,21 @@ public static class DrivingContent
         doubleReward.Entity.SetActive(false);
 
         panel.SetActive(false);
-        return new WinPanel(panel, coins, bonus, time, total, rewardImage);
+        return new WinPanel(panel, coins, bonus, time, total, finalTime, rewardImage);
     }
 
     private static FailPanel BuildFailPanel(GameplayContext ctx)
     {
         var panel = UiKit.Fill(ctx.Hud.Canvas, "FailPanel");
         UiKit.Backdrop(panel, "Shade", UiKit.Shade);
-        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(1000, 720), UiKit.Navy).Entity;
+        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(1000, 800), UiKit.Navy).Entity;
         UiKit.Label(card, "Title", "LEVEL FAILED", UiAnchor.Top, new Vector2(0, 40), new Vector2(880, 120), 92f, UiKit.Red);
-        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0);
-        var time = Row(card, TimeRow, "TIME POINTS", 1);
-        var total = Row(card, TotalRow, "TOTAL COINS", 2, highlight: true);
+        var reason = UiKit.Label(card, ReasonLine, "", UiAnchor.Top, new Vector2(0, 158), new Vector2(880, 60), 46f, UiColor.White);
+        var finalTime = UiKit.Label(card, FinalTimeLine, "TIME  00:00", UiAnchor.Top, new Vector2(0, 216), new Vector2(700, 46), 36f, UiKit.Paper);
+        const float rows = 276f;
+        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows);
+        var time = Row(card, TimeRow, "TIME POINTS", 1, rows);
+        var total = Row(card, TotalRow, "TOTAL COINS", 2, rows, highlight: true);
 
         UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -50), new Vector2(280, 120), UiKit.Red,
             () => Live(ctx)?.GetBackToHome(), UiIcons.Home);
@@ -135,7 +146,7 @@ public static class DrivingContent
         checkpoint.Interactable = false;
 
         panel.SetActive(false);
-        return new FailPanel(panel, coins, time, total, checkpoint);
+        return new FailPanel(panel, reason, coins, time, total, finalTime, checkpoint);
     }
 
     private static UiButton BuildPauseCheckpointButton(GameplayContext ctx)
@@ -150,9 +161,9 @@ public static class DrivingContent
     }
 
     /// <summary>A figure row: its caption on the left, its value (counted up from 0) on the right.</summary>
-    private static UiText Row(Entity card, string name, string caption, int index, bool highlight = false)
+    private static UiText Row(Entity card, string name, string caption, int index, float top, bool highlight = false)
     {
-        var row = UiKit.Panel(card, name, UiAnchor.Top, new Vector2(0, 190 + index * 105), new Vector2(860, 90),
+        var row = UiKit.Panel(card, name, UiAnchor.Top, new Vector2(0, top + index * 105), new Vector2(860, 90),
             highlight ? UiKit.Orange.WithAlpha(0.25f) : UiKit.NavyLight, UiIcons.Pill).Entity;
         UiKit.Label(row, "Caption", caption, UiAnchor.Left, new Vector2(40, 0), new Vector2(520, 70), 44f, UiKit.Paper, UiTextAlign.Left);
         var coin = UiKit.Box(row, "Coin", UiAnchor.Right, new Vector2(-30, 0), new Vector2(58, 58));
@@ -170,8 +181,8 @@ public static class DrivingContent
 
         foreach (var z in built.FailZones)
         {
-            if (z.Type == FailZoneType.Instant) z.Trigger.Add<destroy>();
-            else z.Trigger.Add<LevelFailedDetector>();
+            if (z.Type == FailZoneType.Instant) z.Trigger.Add(new destroy { reason = FailReason.OffTheRoad });
+            else z.Trigger.Add(new LevelFailedDetector { reason = z.Type == FailZoneType.Water ? FailReason.IntoTheWater : FailReason.OffTheRoad });
         }
 
         if (built.Finish is { } finish)

@@ -26,7 +26,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        Engine.Current.Module<ReviewService>().AppName = "Park Drive";
+        Engine.Current.Module<ReviewService>().AppName = GameSetup.GameName;
 
         // Roots come up in the order they are made: the sound manager applies the settings first,
         // then the main-menu utility picks the opening view (intro, level selection or main menu)

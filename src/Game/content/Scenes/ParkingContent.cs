@@ -129,7 +129,7 @@ public static class ParkingContent
         UiKit.Backdrop(failed, "Shade", UiKit.Shade);
         var failCard = UiKit.Panel(failed, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(760, 560), UiKit.Navy).Entity;
         UiKit.Label(failCard, "Title", "LEVEL FAILED", UiAnchor.Top, new Vector2(0, 50), new Vector2(680, 110), 86f, UiKit.Red);
-        var reason = UiKit.Label(failCard, "Reason", "Time is up!", UiAnchor.Top, new Vector2(0, 170), new Vector2(680, 70), 46f, UiKit.Paper);
+        var reason = UiKit.Label(failCard, "Reason", FailReason.TimeUp.Text, UiAnchor.Top, new Vector2(0, 170), new Vector2(680, 70), 46f, UiKit.Paper);
         UiKit.Button(failCard, "Retry", "RETRY", UiAnchor.Bottom, new Vector2(-170, -60), new Vector2(300, 120), UiKit.Green,
             () => GameManager.Instance?.RestartRace(), UiIcons.Retry).Entity.Add(new UiPulse { To = 1.08f, Period = 1.2f });
         UiKit.Button(failCard, "Leave", "LEAVE", UiAnchor.Bottom, new Vector2(170, -60), new Vector2(300, 120), UiKit.Red,

@@ -105,7 +105,7 @@ public sealed class ReviewService : IEngineModule
     private RatingRecord? record;
     private bool recordLoaded;
 
-    /// <summary>The name the prompt asks about ("Enjoying Park Drive?").</summary>
+    /// <summary>The name the prompt asks about (the prompt reads "Enjoying " + the name + "?").</summary>
     public string AppName { get; set; } = "the game";
 
     public IReviewBackend Backend { get; set; } = new ReviewPromptBackend();
