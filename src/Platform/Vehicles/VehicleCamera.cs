@@ -56,6 +56,12 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>How quickly it swings round behind a turning vehicle.</summary>
     public float TurnSharpness { get; set; } = 7f;
 
+    /// <summary>
+    /// The most the camera's heading turns in one frame, degrees. However sharply the vehicle spins
+    /// (a bump, a tight turn in a car park), the view comes round in a steady sweep.
+    /// </summary>
+    public float MaxTurnPerFrame { get; set; } = 4f;
+
     /// <summary>Radius of the sphere kept clear of walls around the camera.</summary>
     public float ClearRadius { get; set; } = 0.3f;
 
@@ -97,11 +103,7 @@ public sealed class VehicleCamera : Behaviour
 
         float dt = Clock.DeltaTime;
         if (!placed) heading = flat;
-        else if (dt > 0f)
-        {
-            heading = Vector3.Lerp(heading, flat, 1f - MathF.Exp(-TurnSharpness * dt));
-            heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : flat;
-        }
+        else if (dt > 0f) heading = TurnTowards(heading, flat, dt);
 
         var (back, up, look) = Placement(View);
         var focus = carPos + Vector3.UnitY * (look * scale);
@@ -118,6 +120,22 @@ public sealed class VehicleCamera : Behaviour
         Entity.Position = shown;
         if (down) Entity.LookAt(carPos, heading);
         else Entity.LookAt(focus);
+    }
+
+    /// <summary>
+    /// Turns the camera's heading part of the way round to the vehicle's, about the vertical: eased by
+    /// <see cref="TurnSharpness"/> and never more than <see cref="MaxTurnPerFrame"/> in a frame. It turns
+    /// through the angle between them, so even a heading opposite the vehicle's sweeps round instead
+    /// of passing through nothing and flipping.
+    /// </summary>
+    private Vector3 TurnTowards(Vector3 from, Vector3 to, float dt)
+    {
+        float current = MathF.Atan2(from.X, from.Z), wanted = MathF.Atan2(to.X, to.Z);
+        float delta = MathF.IEEERemainder(wanted - current, 2f * MathF.PI);
+        float step = delta * (1f - MathF.Exp(-TurnSharpness * dt));
+        float most = MaxTurnPerFrame * EulerMath.Deg2Rad;
+        float yaw = current + Math.Clamp(step, -most, most);
+        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
     }
 
     /// <summary>Pulls the camera in towards the vehicle when something solid stands between them.</summary>

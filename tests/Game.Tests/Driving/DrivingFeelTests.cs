@@ -129,6 +129,58 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
     }
 
     [Fact]
+    public void The_top_down_camera_turns_with_the_car_through_a_half_turn_without_ever_flipping()
+    {
+        using var f = new Feel(GroundStyle.Asphalt);
+        f.Camera.View = CameraView.TopDown;
+        f.Host.RunSeconds(2f); // the camera glides up from the chase view
+        // Seen from above, the top of the picture (the camera's up) is the way the view faces.
+        float CameraYaw() => MathF.Atan2(f.Camera.Entity.Up.X, f.Camera.Entity.Up.Z) * 180f / MathF.PI;
+        float start = f.Yaw, last = CameraYaw(), worst = 0f;
+        // At a car park's pace: the pedal held only while slower than 8 km/h.
+        Key? pedal = null;
+        bool Frame()
+        {
+            if (pedal is { } p) { if (MathF.Abs(f.Car.SpeedKmh) < 8f) f.Held.Add(p); else f.Held.Remove(p); }
+            f.Host.Step();
+            Assert.True(f.Camera.Entity.Forward.Y < -0.98f, "the top-down camera stopped looking down");
+            float now = CameraYaw();
+            worst = MathF.Max(worst, MathF.Abs(DeltaAngle(now, last)));
+            last = now;
+            return true;
+        }
+        float Turned() => MathF.Abs(DeltaAngle(f.Yaw, start));
+        bool Until(Func<bool> done, float seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++) if (Frame() && done()) return true;
+            return false;
+        }
+
+        // A turn in a car park: forward on full lock to a quarter turn, then back on the other lock to a half turn.
+        void Hold(Key? withPedal, Key steer)
+        {
+            pedal = withPedal;
+            f.Held.Clear();
+            f.Held.Add(steer);
+        }
+        Hold(Key.Up, Key.Left);
+        Assert.True(Until(() => Turned() >= 90f, 15f), $"turned only {Turned():0} degrees forward");
+        Hold(Key.Down, Key.Right);
+        Assert.True(Until(() => Turned() >= 178f, 25f), $"turned only {Turned():0} degrees in all");
+        pedal = null;
+        f.Held.Clear();
+        Until(() => false, 2f);
+        Assert.True(MathF.Abs(DeltaAngle(CameraYaw(), f.Yaw)) < 3f, $"camera {CameraYaw():0}, car {f.Yaw:0}, {f.Car.SpeedKmh:0} km/h");
+
+        // A bump that spins the car round all at once: the view sweeps after it, still a few degrees a frame.
+        f.Car.Entity.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 170f * MathF.PI / 180f) * f.Car.Entity.Rotation;
+        Until(() => false, 2f);
+        Assert.True(MathF.Abs(DeltaAngle(CameraYaw(), f.Yaw)) < 3f, $"camera {CameraYaw():0}, car {f.Yaw:0} after the spin");
+        output.WriteLine($"largest turn of the top-down view in one frame: {worst:0.0} degrees");
+        Assert.True(worst <= 4.5f, $"the top-down view turned {worst:0.0} degrees in one frame");
+    }
+
+    [Fact]
     public void On_a_country_road_the_wheels_roll_on_the_road_not_on_the_grass_beside_it()
     {
         var data = LevelCatalog.Get(0, 0);
