@@ -38,6 +38,13 @@ internal sealed class SceneRenderer : IDisposable
     private ShaderProgram? bound;
     private bool cullingOn = true;
 
+    // The point lights of this frame (street lamps, headlights): the nearest few to the eye.
+    public const int MaxPointLights = 6;
+    private readonly Light[] nearLights = new Light[MaxPointLights];
+    private readonly Vector4[] pointPos = new Vector4[MaxPointLights];
+    private readonly Vector3[] pointColor = new Vector3[MaxPointLights];
+    private int pointCount;
+
     public SceneRenderer(string shaderDirectory, Action<string> log)
     {
         this.log = log;
@@ -93,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         UploadInstances();
+        GatherPointLights(RenderRegistry.Of(engine), plan.Look);
         bool shadows = plan.HasShadowMap && PrepareShadowMap(quality.ShadowMapSize);
         if (shadows) DrawShadowPass();
 
@@ -247,10 +255,29 @@ internal sealed class SceneRenderer : IDisposable
         prog.SetVec3(prog.FogColor, look.EffectiveFogColor.ToVector3());
         bool fog = look.FogEnabled && look.FogEnd > look.FogStart;
         prog.SetVec2(prog.FogRange, fog ? new Vector2(look.FogStart, 1f / (look.FogEnd - look.FogStart)) : Vector2.Zero);
+        prog.SetInt(prog.PointCount, pointCount);
+        if (pointCount > 0)
+        {
+            prog.SetVec4s(prog.PointPos, pointPos.AsSpan(0, pointCount));
+            prog.SetVec3s(prog.PointColor, pointColor.AsSpan(0, pointCount));
+        }
         if (plan.HasShadowMap && shadowMap is not null)
         {
             prog.SetMatrix(prog.LightViewProj, plan.LightViewProjection);
             prog.SetFloat(prog.ShadowTexel, 1f / shadowMap.Size);
+        }
+    }
+
+    private void GatherPointLights(RenderRegistry registry, SceneLook look)
+    {
+        float reach = look.FogEnabled ? look.FogEnd : 400f;
+        pointCount = registry.NearestPointLights(plan.Eye, reach, nearLights);
+        for (int i = 0; i < pointCount; i++)
+        {
+            var l = nearLights[i];
+            pointPos[i] = new Vector4(l.Entity.Position, MathF.Max(0.1f, l.Range));
+            pointColor[i] = l.Color.ToVector3() * l.Intensity;
+            nearLights[i] = null!;
         }
     }
 

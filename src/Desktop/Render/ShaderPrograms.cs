@@ -10,6 +10,7 @@ internal sealed class ShaderProgram
     public int MatModel, MatViewProj, TexTransform, LightViewProj;
     public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange;
     public int Texture0, ShadowMap, ShadowTexel;
+    public int PointCount, PointPos, PointColor;
     public bool Instanced;
     public int FrameSet = -1;
 
@@ -41,6 +42,9 @@ internal sealed class ShaderProgram
             Texture0 = L("texture0"),
             ShadowMap = L("shadowMap"),
             ShadowTexel = L("shadowTexel"),
+            PointCount = L("pointCount"),
+            PointPos = L("pointPos"),
+            PointColor = L("pointColor"),
         };
         Rlgl.EnableShader(p.Id);
         p.SetInt(p.Texture0, 0);
@@ -55,6 +59,8 @@ internal sealed class ShaderProgram
     public unsafe void SetVec2(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
     public unsafe void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
     public unsafe void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+    public unsafe void SetVec4s(int loc, ReadOnlySpan<Vector4> v) { if (loc >= 0 && v.Length > 0) fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, v.Length); }
+    public unsafe void SetVec3s(int loc, ReadOnlySpan<Vector3> v) { if (loc >= 0 && v.Length > 0) fixed (Vector3* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec3, v.Length); }
 
     /// <summary>Sets a matrix given in the row-vector convention of System.Numerics.</summary>
     public void SetMatrix(int loc, in Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); }

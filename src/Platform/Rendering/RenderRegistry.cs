@@ -57,6 +57,31 @@ public sealed class RenderRegistry : IEngineModule
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the running point lights that reach nearest to
+    /// <paramref name="eye"/> (distance less range), nearest first; returns how many. A light whose
+    /// reach ends more than <paramref name="farthest"/> metres away is left out. Allocates nothing.
+    /// </summary>
+    public int NearestPointLights(System.Numerics.Vector3 eye, float farthest, Span<Light> into)
+    {
+        int n = 0;
+        Span<float> keys = stackalloc float[into.Length];
+        var items = lights.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var l = items[i];
+            if (!l.IsRunning || l.Kind != LightKind.Point || l.Intensity <= 0f) continue;
+            float key = System.Numerics.Vector3.Distance(l.Entity.Position, eye) - l.Range;
+            if (key > farthest) continue;
+            if (n == into.Length && key >= keys[n - 1]) continue;
+            int j = n < into.Length ? n++ : n - 1;
+            while (j > 0 && keys[j - 1] > key) { keys[j] = keys[j - 1]; into[j] = into[j - 1]; j--; }
+            keys[j] = key;
+            into[j] = l;
+        }
+        return n;
+    }
+
     internal void Add(MeshRenderer r) { renderers.Add(r, ref r.slot); RendererChanges++; }
     internal void Remove(MeshRenderer r) { renderers.Remove(r, ref r.slot); RendererChanges++; }
     internal void Add(Camera c) { c.enableOrder = ++enableCounter; cameras.Add(c, ref c.slot); }

@@ -1,7 +1,8 @@
 #version 330
 // Sun (diffuse and an optional glossy highlight), ambient light, texture times material colour
 // times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map
-// (four taps, blended by position for soft edges).
+// (four taps, blended by position for soft edges). Up to six point lights (street lamps,
+// headlights) add their light, fading to nothing at their range.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -23,6 +24,9 @@ uniform vec3 ambientColor;
 uniform vec3 eyePos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;          // x: start, y: 1 / (end - start); y = 0 switches fog off
+uniform int pointCount;
+uniform vec4 pointPos[6];       // xyz: where, w: range
+uniform vec3 pointColor[6];
 
 out vec4 finalColor;
 
@@ -64,6 +68,15 @@ void main()
             vec3 v = normalize(eyePos - fragWorld);
             vec3 h = normalize(v - sunDir);
             rgb += sunColor * (pow(max(dot(n, h), 0.0), 8.0 + 88.0 * gloss) * gloss * sun);
+        }
+        for (int i = 0; i < pointCount; i++)
+        {
+            vec3 d = pointPos[i].xyz - fragWorld;
+            float dist = length(d);
+            float fade = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+            if (fade <= 0.0) continue;
+            float face = 0.25 + 0.75 * max(dot(n, d / max(dist, 0.001)), 0.0);
+            rgb += base.rgb * pointColor[i] * (fade * fade * face);
         }
     }
     float fog = clamp((length(fragWorld - eyePos) - fogRange.x) * fogRange.y, 0.0, 1.0);

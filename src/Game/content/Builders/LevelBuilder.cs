@@ -34,7 +34,8 @@ public static class LevelBuilder
         ArgumentNullException.ThrowIfNull(parent);
         var clock = Stopwatch.StartNew();
         var look = MapLook.For(data.Map);
-        var mats = new MapMaterials(look);
+        bool night = data.Time == TimeOfDay.Night;
+        var mats = new MapMaterials(look, night);
         var built = new BuiltLevel(data, parent, look, mats);
         var layout = new LevelLayout(data, vehicle);
         built.Layout = layout;
@@ -52,6 +53,8 @@ public static class LevelBuilder
         if (layout.Bay is { } bay) built.Bay = BuildBay(ctx, bay, null);
         built.Pickups = BuildPickups(ctx);
         BuildBounds(ctx);
+        // The level's time of day goes into the scene's look whenever the level is switched on.
+        parent.Add(new LevelTime { Look = look, Night = night });
 
         var report = StaticBatcher.Batch(parent, r => ctx.Static.Contains(r), ctx.CellSize);
         built.StaticBatches = report.Batches.Count;
@@ -289,6 +292,22 @@ public static class LevelBuilder
         return list;
     }
 
+    /// <summary>A lamp's light at night: a point light under its head that lights the road round it.</summary>
+    private static void AddStreetLight(Context ctx, Entity lamp, SceneryType type, Vector3 size)
+    {
+        var night = ctx.Look.Night;
+        bool flood = type == SceneryType.Floodlight;
+        var at = flood ? new Vector3(0, size.Y * 0.6f, 6f) : new Vector3(0, size.Y - 0.6f, 1.45f);
+        var e = new Entity("Street light", lamp) { LocalPosition = at };
+        e.Add(new Light
+        {
+            Kind = LightKind.Point,
+            Color = night.Lamp,
+            Intensity = night.LampIntensity * (flood ? 1.4f : 1f),
+            Range = night.LampRange * (flood ? 2.6f : 1f),
+        });
+    }
+
     private static void BuildScenery(Context ctx)
     {
         var data = ctx.Surface.Level;
@@ -318,6 +337,8 @@ public static class LevelBuilder
                         ctx.Show(field, FieldMesh(ctx, Footprint.Of(xz, s.Heading, size), s.Color ?? new Rgba(0.80f, 0.70f, 0.28f)), ctx.Mats.Ground, isStatic: true, shadows: false);
                         continue;
                 }
+                // White clouds would glow in a night sky.
+                if (ctx.Mats.Night && s.Type == SceneryType.Cloud) continue;
                 var prop = SceneryKit.For(ctx.Look, s.Type, size, s.Color, variant);
                 if (prop is null) continue;
                 bool scaled = s.Type is SceneryType.Tree or SceneryType.Pine or SceneryType.Bush or SceneryType.Windmill
@@ -336,6 +357,7 @@ public static class LevelBuilder
                 // A cloud's hard shadow would read as a hole in the ground.
                 if (s.Type == SceneryType.Cloud) foreach (var r in e.GetAllInChildren<MeshRenderer>()) r.CastShadows = false;
                 if (moves is { } kind) ctx.Movers.Add(new BuiltMover(kind, e));
+                if (ctx.Mats.Night && s.Type is SceneryType.Lamp or SceneryType.Floodlight) AddStreetLight(ctx, e, s.Type, size);
                 if (SceneryShapes.Solid(s.Type) is { } solid)
                 {
                     // The entity's scale (trees, windmills) scales the box too.

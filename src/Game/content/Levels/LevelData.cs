@@ -15,6 +15,12 @@ public enum FailZoneType { Water, Cliff, Instant }
 
 public enum BayEntry { Forward, Reverse }
 
+/// <summary>How much traffic a level's roads carry.</summary>
+public enum TrafficDensity { None, Light, Normal }
+
+/// <summary>The time of day a level is played at: the map's day look or its night look.</summary>
+public enum TimeOfDay { Day, Night }
+
 /// <summary>The edge of the bay a bay-relative obstacle stands beyond, seen by a vehicle parked in it.</summary>
 public enum BaySide { Left, Right, Front, Back }
 
@@ -91,6 +97,13 @@ public sealed record PickupData(int Vehicle, Placement Placement);
 /// <summary>One stretch of the guide path driven in one gear.</summary>
 public sealed record GuideLeg(bool Reverse, IReadOnlyList<LevelPoint> Points);
 
+/// <summary>
+/// A car of a car park that pulls out of a bay or into one while the player parks: it waits
+/// <see cref="Delay"/> seconds, then drives its legs at walking pace; with <see cref="Leave"/> it is
+/// taken away at the end (drive it out of sight), otherwise it stays parked there.
+/// </summary>
+public sealed record BayCarData(IReadOnlyList<GuideLeg> Legs, float Delay, bool Leave, Rgba? Color);
+
 /// <summary>Everything one level file says.</summary>
 public sealed record LevelData
 {
@@ -115,6 +128,14 @@ public sealed record LevelData
     public IReadOnlyList<SceneryData> Scenery { get; init; } = [];
     public IReadOnlyList<PickupData> Pickups { get; init; } = [];
     public required IReadOnlyList<GuideLeg> Guide { get; init; }
+
+    /// <summary>How much traffic drives the level's roads.</summary>
+    public TrafficDensity Traffic { get; init; }
+
+    /// <summary>Day or night: which of the map's looks the level is played in.</summary>
+    public TimeOfDay Time { get; init; }
+
+    public IReadOnlyList<BayCarData> BayCars { get; init; } = [];
 
     public override string ToString() => Source;
 }

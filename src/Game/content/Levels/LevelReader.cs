@@ -153,6 +153,9 @@ public static class LevelReader
         var scenery = f.Objects("scenery", ReadScenery, maxCount: 5000);
         var pickups = f.Objects("pickups", ReadPickup);
         var guide = f.Objects("guide", ReadGuideLeg, minCount: 1);
+        var traffic = f.Choice("traffic", TrafficDensity.None);
+        var time = f.Choice("time", TimeOfDay.Day);
+        var bayCars = f.Objects("bayCars", ReadBayCar, maxCount: 8);
         return new LevelData
         {
             Source = f.File,
@@ -172,6 +175,9 @@ public static class LevelReader
             Scenery = scenery,
             Pickups = pickups,
             Guide = guide,
+            Traffic = traffic,
+            Time = time,
+            BayCars = bayCars,
         };
     }
 
@@ -302,6 +308,12 @@ public static class LevelReader
         var gear = f.Choice("gear", Gear.Forward);
         return new GuideLeg(gear == Gear.Reverse, f.Points("points", 1));
     }
+
+    private static BayCarData ReadBayCar(JsonFields f) => new(
+        f.Objects("legs", ReadGuideLeg, minCount: 1, maxCount: 8),
+        f.Number("delay", 0f, 300f, 0f),
+        f.Bool("leave", false),
+        f.Color("color"));
 
     private enum Gear { Forward, Reverse }
 }

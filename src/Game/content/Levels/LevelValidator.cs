@@ -68,8 +68,50 @@ public static partial class LevelValidator
             if (d.Obstacles[i].BesideBay is not null && d.Bay is null)
                 throw Fail($"obstacles[{i}].besideBay", "needs a bay to stand beside");
 
+        if (d.BayCars.Count > 0 && d.Kind != LevelKind.Parking) throw Fail("bayCars", "are only used in a parking level");
+        if (d.Level < 3 && d.Traffic == TrafficDensity.Normal)
+            throw Fail("traffic", "must be none or light on the first three levels of a map");
+
         ValidateRoads(d, Fail);
         ValidateGuide(d, Fail);
+        ValidateBayCars(d, Fail);
+    }
+
+    /// <summary>A bay car's path keeps at least this far from the bay (sized for a bus), metres.</summary>
+    public const float BayCarClearance = 0.5f;
+
+    /// <summary>Every bay car's path keeps clear of the bay as the largest vehicle of the line-up has it.</summary>
+    private static void ValidateBayCars(LevelData d, Func<string, string, LevelFormatException> fail)
+    {
+        if (d.Bay is not { } bay) return;
+        var size = VehicleSize.Bus;
+        float halfW = size.Width / 2f + bay.Margin + BayCarClearance + VehicleSize.Car.Width / 2f;
+        float halfL = size.Length / 2f + bay.Margin + BayCarClearance + VehicleSize.Car.Width / 2f;
+        float a = bay.Heading * MathF.PI / 180f;
+        var along = new Vector2(MathF.Sin(a), MathF.Cos(a));
+        var across = new Vector2(along.Y, -along.X);
+        for (int c = 0; c < d.BayCars.Count; c++)
+        {
+            var legs = d.BayCars[c].Legs;
+            var last = legs[0].Points[0].XZ;
+            for (int l = 0; l < legs.Count; l++)
+            {
+                var pts = legs[l].Points;
+                for (int i = 0; i < pts.Count; i++)
+                {
+                    var p = pts[i].XZ;
+                    // Walk the segment in half-metre steps: a path that cuts a corner of the bay is caught too.
+                    int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(last, p) / 0.5f));
+                    for (int k = 0; k <= steps; k++)
+                    {
+                        var q = Vector2.Lerp(last, p, k / (float)steps) - bay.Position.XZ;
+                        if (MathF.Abs(Vector2.Dot(q, across)) < halfW && MathF.Abs(Vector2.Dot(q, along)) < halfL)
+                            throw fail($"bayCars[{c}].legs[{l}].points[{i}]", $"runs through the bay (keep {JsonFields.Fmt(BayCarClearance)} m clear of a bus's bay)");
+                    }
+                    last = p;
+                }
+            }
+        }
     }
 
     private static void ValidateRoads(LevelData d, Func<string, string, LevelFormatException> fail)

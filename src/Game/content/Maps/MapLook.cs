@@ -58,6 +58,16 @@ public sealed class MapLook
     public required Rgba Bark { get; init; }
     public required Rgba Water { get; init; }
 
+    /// <summary>The map by night: its sky, fog and moonlight, and the light of its lamps and windows.</summary>
+    public required NightLook Night { get; init; }
+
+    /// <summary>Puts this map's sky, fog and light at a time of day into a scene's look.</summary>
+    public void ApplyTo(SceneLook look, bool night)
+    {
+        ApplyTo(look);
+        if (night) Night.ApplyTo(look);
+    }
+
     /// <summary>Puts this map's sky, fog and light into a scene's look.</summary>
     public void ApplyTo(SceneLook look)
     {
@@ -80,11 +90,11 @@ public sealed class MapLook
     /// Puts this map's sky, fog and light into the look of a scene, and lets the soft shadows under
     /// vehicles find the ground under them (ramps, hills, roads and bridges) in the scene's physics.
     /// </summary>
-    public void ApplyTo(Scene scene)
+    public void ApplyTo(Scene scene, bool night = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var look = SceneLook.Of(scene);
-        ApplyTo(look);
+        ApplyTo(look, night);
         look.GroundProbe = p => GroundUnder(scene, p);
     }
 
@@ -142,6 +152,7 @@ public sealed class MapLook
         SunDirection = new(-0.45f, -1f, 0.35f),
         Sun = new(1f, 0.96f, 0.86f),
         SunIntensity = 0.9f,
+        Night = NightLook.Make(sky: new(0.02f, 0.03f, 0.09f), horizon: new(0.10f, 0.13f, 0.22f), below: new(0.04f, 0.06f, 0.05f), lamp: new(1f, 0.82f, 0.52f)),
         Grass = new(0.42f, 0.66f, 0.28f),
         GrassDry = new(0.62f, 0.66f, 0.32f),
         Dirt = new(0.52f, 0.42f, 0.30f),
@@ -178,6 +189,7 @@ public sealed class MapLook
         SunDirection = new(0.5f, -1f, 0.3f),
         Sun = new(1f, 0.95f, 0.88f),
         SunIntensity = 0.85f,
+        Night = NightLook.Make(sky: new(0.03f, 0.03f, 0.10f), horizon: new(0.22f, 0.17f, 0.22f), below: new(0.06f, 0.06f, 0.07f), lamp: new(1f, 0.78f, 0.45f)),
         Grass = new(0.36f, 0.58f, 0.26f),
         GrassDry = new(0.50f, 0.58f, 0.30f),
         Dirt = new(0.46f, 0.40f, 0.32f),
@@ -214,6 +226,7 @@ public sealed class MapLook
         SunDirection = new(-0.8f, -0.45f, 0.4f),
         Sun = new(1f, 0.80f, 0.60f),
         SunIntensity = 0.8f,
+        Night = NightLook.Make(sky: new(0.02f, 0.02f, 0.08f), horizon: new(0.16f, 0.12f, 0.20f), below: new(0.05f, 0.05f, 0.06f), lamp: new(0.92f, 0.94f, 1f)),
         Grass = new(0.34f, 0.54f, 0.26f),
         GrassDry = new(0.50f, 0.54f, 0.30f),
         Dirt = new(0.46f, 0.38f, 0.30f),
@@ -250,6 +263,7 @@ public sealed class MapLook
         SunDirection = new(0.35f, -0.9f, 0.55f),
         Sun = new(1f, 0.97f, 0.92f),
         SunIntensity = 0.95f,
+        Night = NightLook.Make(sky: new(0.01f, 0.03f, 0.10f), horizon: new(0.08f, 0.12f, 0.24f), below: new(0.04f, 0.05f, 0.06f), lamp: new(1f, 0.86f, 0.6f)),
         Grass = new(0.34f, 0.52f, 0.24f),
         GrassDry = new(0.48f, 0.52f, 0.30f),
         Dirt = new(0.44f, 0.38f, 0.30f),
@@ -272,4 +286,55 @@ public sealed class MapLook
         Bark = new(0.34f, 0.24f, 0.16f),
         Water = new(0.20f, 0.44f, 0.62f, 0.85f),
     };
+}
+
+/// <summary>
+/// A map by night: a dark sky and fog, pale moonlight and a little sky light, the colour of its street
+/// lamps (point lights at every lamp and floodlight, so they light the road) and of its lit windows.
+/// </summary>
+public sealed record NightLook
+{
+    public required Rgba SkyTop { get; init; }
+    public required Rgba SkyHorizon { get; init; }
+    public required Rgba SkyBelow { get; init; }
+    public required Rgba Fog { get; init; }
+    public float FogStart { get; init; } = 60f;
+    public float FogEnd { get; init; } = 260f;
+    public Rgba Ambient { get; init; } = new(0.42f, 0.48f, 0.70f);
+    public float AmbientIntensity { get; init; } = 0.30f;
+    public Vector3 MoonDirection { get; init; } = new(0.3f, -1f, -0.4f);
+    public Rgba Moon { get; init; } = new(0.62f, 0.70f, 0.95f);
+    public float MoonIntensity { get; init; } = 0.22f;
+
+    /// <summary>The street lamps' light: colour, strength and reach.</summary>
+    public required Rgba Lamp { get; init; }
+    public float LampIntensity { get; init; } = 1.3f;
+    public float LampRange { get; init; } = 18f;
+
+    /// <summary>Lit windows of buildings (the facade drawn at full brightness, tinted by the wall's colour).</summary>
+    public Rgba Windows { get; init; } = new(1f, 0.86f, 0.55f);
+
+    /// <summary>A vehicle's headlights: the light they throw on the road ahead.</summary>
+    public Rgba Headlight { get; init; } = new(1f, 0.95f, 0.82f);
+    public float HeadlightIntensity { get; init; } = 1.6f;
+    public float HeadlightRange { get; init; } = 16f;
+
+    public static NightLook Make(Rgba sky, Rgba horizon, Rgba below, Rgba lamp) =>
+        new() { SkyTop = sky, SkyHorizon = horizon, SkyBelow = below, Fog = horizon, Lamp = lamp };
+
+    public void ApplyTo(SceneLook look)
+    {
+        look.SkyTop = SkyTop;
+        look.SkyHorizon = SkyHorizon;
+        look.SkyBelow = SkyBelow;
+        look.FogEnabled = true;
+        look.FogColor = Fog;
+        look.FogStart = FogStart;
+        look.FogEnd = FogEnd;
+        look.AmbientColor = Ambient;
+        look.AmbientIntensity = AmbientIntensity;
+        look.SunDirection = Vector3.Normalize(MoonDirection);
+        look.SunColor = Moon;
+        look.SunIntensity = MoonIntensity;
+    }
 }

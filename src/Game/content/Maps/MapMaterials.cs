@@ -11,9 +11,10 @@ namespace ParkDrive.Game.Content.Maps;
 /// </summary>
 public sealed class MapMaterials
 {
-    public MapMaterials(MapLook look)
+    public MapMaterials(MapLook look, bool night = false)
     {
         Look = look;
+        Night = night;
         Ground = new Material("Ground", Rgba.White, MapTextures.Grain);
         RoadLined = new Material("Road", look.RoadTint, MapTextures.RoadFor(look));
         Asphalt = new Material("Asphalt", look.RoadTint, MapTextures.Asphalt);
@@ -21,7 +22,10 @@ public sealed class MapMaterials
         DirtRoad = new Material("Dirt road", look.Dirt, MapTextures.Grain);
         Paving = new Material("Paving", look.Sidewalk, MapTextures.Paving);
         Painted = new Material("Painted", Rgba.White) { Gloss = 0.08f };
-        Facade = new Material("Facade", Rgba.White, MapTextures.Facade);
+        // By night the windows are lit: the facade is drawn at full brightness from a dark wall and warm glass.
+        Facade = night
+            ? new Material("Facade by night", look.Night.Windows, MapTextures.FacadeNight) { Lit = false }
+            : new Material("Facade", Rgba.White, MapTextures.Facade);
         Glow = new Material("Glow", Rgba.White) { Lit = false };
         Checker = new Material("Checker", Rgba.White, MapTextures.Checker);
         Water = new Material("Water", look.Water, MapTextures.Water) { Transparent = true, Gloss = 0.6f };
@@ -29,6 +33,9 @@ public sealed class MapMaterials
     }
 
     public MapLook Look { get; }
+
+    /// <summary>Made for the map's night look (lit windows).</summary>
+    public bool Night { get; }
     public Material Ground { get; }
     public Material RoadLined { get; }
     public Material Asphalt { get; }
@@ -72,6 +79,7 @@ public static class MapTextures
     private static readonly Lazy<TextureImage> asphalt = new(() => ProceduralTextures.Asphalt(256, 5));
     private static readonly Lazy<TextureImage> paving = new(() => PaintPaving(128));
     private static readonly Lazy<TextureImage> facade = new(() => PaintFacade(128));
+    private static readonly Lazy<TextureImage> facadeNight = new(() => PaintFacade(128, night: true));
     private static readonly Lazy<TextureImage> checker = new(() => ProceduralTextures.Checker(128, 8));
     private static readonly Lazy<TextureImage> water = new(() => PaintWater(128));
     private static readonly ConcurrentDictionary<int, Lazy<TextureImage>> roads = new();
@@ -82,7 +90,7 @@ public static class MapTextures
     /// </summary>
     public static void PaintAll()
     {
-        _ = Grain; _ = Asphalt; _ = Paving; _ = Facade; _ = Checker; _ = Water;
+        _ = Grain; _ = Asphalt; _ = Paving; _ = Facade; _ = FacadeNight; _ = Checker; _ = Water;
         for (int map = 0; map < 4; map++) _ = RoadFor(MapLook.For(map));
     }
 
@@ -91,6 +99,7 @@ public static class MapTextures
     public static TextureImage Asphalt => asphalt.Value;
     public static TextureImage Paving => paving.Value;
     public static TextureImage Facade => facade.Value;
+    public static TextureImage FacadeNight => facadeNight.Value;
     public static TextureImage Checker => checker.Value;
     public static TextureImage Water => water.Value;
 
@@ -137,26 +146,30 @@ public static class MapTextures
     }
 
     /// <summary>One storey and one bay of a wall: a window with a frame and a sill, the wall around it white.</summary>
-    private static TextureImage PaintFacade(int size)
+    private static TextureImage PaintFacade(int size, bool night = false)
     {
-        var t = new TextureImage(size, size, Rgba.White, "Facade");
+        var t = new TextureImage(size, size, Rgba.White, night ? "Facade by night" : "Facade");
+        float dark = night ? 0.16f : 1f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float wall = 0.92f + 0.06f * SurfaceNoise.Hash(x, y, 21);
+                float wall = (0.92f + 0.06f * SurfaceNoise.Hash(x, y, 21)) * dark;
                 Put(t, x, y, new Rgba(wall, wall, wall));
             }
         int x0 = size * 22 / 100, x1 = size * 78 / 100, y0 = size * 20 / 100, y1 = size * 72 / 100;
-        t.FillRect(x0 - 3, y0 - 3, x1 - x0 + 6, y1 - y0 + 6, new Rgba(0.75f, 0.75f, 0.75f));
+        t.FillRect(x0 - 3, y0 - 3, x1 - x0 + 6, y1 - y0 + 6, new Rgba(0.75f, 0.75f, 0.75f).Scaled(dark));
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
-                // Glass: dark, a little lighter towards the top where it catches the sky.
+                // Glass: dark, a little lighter towards the top where it catches the sky; by night a
+                // warm room light, brightest in the middle of the pane.
                 float sky = 1f - (y - y0) / (float)(y1 - y0);
-                Put(t, x, y, new Rgba(0.16f + 0.14f * sky, 0.20f + 0.16f * sky, 0.26f + 0.2f * sky));
+                Put(t, x, y, night
+                    ? new Rgba(0.9f - 0.2f * MathF.Abs(sky - 0.5f), 0.9f - 0.2f * MathF.Abs(sky - 0.5f), 0.9f - 0.3f * MathF.Abs(sky - 0.5f))
+                    : new Rgba(0.16f + 0.14f * sky, 0.20f + 0.16f * sky, 0.26f + 0.2f * sky));
             }
-        t.FillRect((x0 + x1) / 2 - 1, y0, 3, y1 - y0, new Rgba(0.7f, 0.7f, 0.7f));
-        t.FillRect(x0 - 5, y1 + 2, x1 - x0 + 10, 4, new Rgba(0.82f, 0.82f, 0.82f));
+        t.FillRect((x0 + x1) / 2 - 1, y0, 3, y1 - y0, new Rgba(0.7f, 0.7f, 0.7f).Scaled(dark));
+        t.FillRect(x0 - 5, y1 + 2, x1 - x0 + 10, 4, new Rgba(0.82f, 0.82f, 0.82f).Scaled(dark));
         t.MarkChanged();
         return t;
     }
