@@ -152,7 +152,7 @@ public class PhysicsStepBench
     {
         public int Passed;
 
-        protected override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEnter(ICollider other)
         {
             if (other.Entity.Tag == "Player") Passed++;
         }

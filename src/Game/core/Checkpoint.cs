@@ -26,7 +26,7 @@ public class Checkpoint : Behaviour
     public string tagToCheck = "Player";
     public Entity? SpawnPoint;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (SpawnPoint != null && ReferenceEquals(lastPoint, SpawnPoint)) return;
         if (other.Entity.Tag != tagToCheck) return;

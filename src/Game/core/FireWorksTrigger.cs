@@ -7,7 +7,7 @@ namespace ParkDrive.Game.Core;
 /// <summary>Strikes up the victory music when the vehicle drives in.</summary>
 public class FireWorksTrigger : Behaviour
 {
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag == "Player") SoundManager.Instance?.PlayClip(ClipName.VictoryMusic);
     }

@@ -13,7 +13,7 @@ public class LevelFailedDetector : Behaviour
     /// <summary>What the fail panel says: water says the vehicle went into it, a drop that it left the road.</summary>
     public FailReason reason = FailReason.OffTheRoad;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag != "Player") return;
         SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);
@@ -26,5 +26,5 @@ public class LevelFailedDetector : Behaviour
 /// <summary>The vehicle a collider belongs to: its tagged collider sits three levels below the vehicle's root.</summary>
 public static class VehicleRoot
 {
-    public static Entity? Of(Collider other) => other.Entity?.Parent?.Parent?.Parent;
+    public static Entity? Of(ICollider other) => other.Entity?.Parent?.Parent?.Parent;
 }

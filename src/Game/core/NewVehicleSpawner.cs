@@ -15,7 +15,7 @@ public class NewVehicleSpawner : Behaviour
     public Entity? VehicleToSpawn;
     public Entity? changePartical;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag != "Player") return;
         var old = VehicleRoot.Of(other);

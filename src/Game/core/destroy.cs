@@ -15,7 +15,7 @@ public class destroy : Behaviour
 {
     public FailReason reason = FailReason.OffTheRoad;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag != "Player") return;
         Log.Line("Player Lose");

@@ -12,7 +12,7 @@ public class endpoint : Behaviour
 {
     public bool isLevelComplete;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag != "Player") return;
         if (!isLevelComplete)

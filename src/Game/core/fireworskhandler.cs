@@ -21,7 +21,7 @@ public class fireworskhandler : Behaviour
         theAudio = theFireworks.Get<AudioSource>();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag == "Player") LaunchTheFireworks();
     }

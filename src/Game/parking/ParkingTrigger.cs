@@ -12,15 +12,15 @@ public class ParkingTrigger : Behaviour
     public int tNum;
     public _ParkingManager? tManager;
 
-    private static bool IsBody(Collider other) => other.Entity.Tag is "Player" or "Trailer";
+    private static bool IsBody(ICollider other) => other.Entity.Tag is "Player" or "Trailer";
 
-    protected override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(ICollider other)
     {
         if (tNum != 1 || tManager == null || !IsBody(other)) return;
         tManager.t0 = true;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(ICollider other)
     {
         if (tNum != 1 || tManager == null || !IsBody(other)) return;
         tManager.t0 = false;

@@ -12,11 +12,11 @@ public class TriggerFrontBack : Behaviour
     public _ParkingManager? manager;
     public TriggerType triggerType;
 
-    protected override void OnTriggerEnter(Collider other) => Mark(other, true);
+    protected override void OnTriggerEnter(ICollider other) => Mark(other, true);
 
-    protected override void OnTriggerExit(Collider other) => Mark(other, false);
+    protected override void OnTriggerExit(ICollider other) => Mark(other, false);
 
-    private void Mark(Collider other, bool inside)
+    private void Mark(ICollider other, bool inside)
     {
         if (manager == null) return;
         string tag = other.Entity.Tag;

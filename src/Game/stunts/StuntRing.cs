@@ -30,7 +30,7 @@ public class StuntRing : Behaviour
 
     protected override void OnStart() => Paint(StuntRecords.HasRing(Number));
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (collected || other.Entity.Tag != tagToCheck) return;
         collected = true;

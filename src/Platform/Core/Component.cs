@@ -1,5 +1,4 @@
 using System.Numerics;
-using ParkDrive.Platform.Physics;
 
 namespace ParkDrive.Platform;
 
@@ -60,9 +59,9 @@ public abstract class Component : SceneThing
     protected internal virtual void OnUpdate() { }
     protected internal virtual void OnLateUpdate() { }
     protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnTriggerEnter(ICollider other) { }
+    protected internal virtual void OnTriggerStay(ICollider other) { }
+    protected internal virtual void OnTriggerExit(ICollider other) { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnRemove() { }
 

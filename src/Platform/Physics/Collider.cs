@@ -13,7 +13,7 @@ namespace ParkDrive.Platform.Physics;
 /// A collider with no body above it is static world geometry; moving its entity moves it.
 /// The shape follows the entity's position, rotation and scale, plus <see cref="Center"/>.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ICollider
 {
     private bool isTrigger;
     private Vector3 center;

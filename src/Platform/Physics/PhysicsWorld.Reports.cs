@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
                 const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
                 static bool Has(Type t, string name)
                 {
-                    var m = t.GetMethod(name, flags, [typeof(Collider)]);
+                    var m = t.GetMethod(name, flags, [typeof(ICollider)]);
                     return m is not null && m.DeclaringType != typeof(Component);
                 }
                 k = (byte)((Has(type, nameof(Component.OnTriggerEnter)) ? Enter : 0)

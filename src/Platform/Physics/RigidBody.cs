@@ -250,6 +250,42 @@ public sealed class RigidBody : Component
         if (registered) world?.MarkBodyDirty(this);
     }
 
+    // ---- the live solver body inside a step, in our own types: what the vehicle code works on
+    // between the world's steps, so nothing outside the physics code touches the solver's own types.
+
+    /// <summary>True once the solver holds a body for this one.</summary>
+    internal bool HasLiveBody => body is not null;
+
+    internal Vector3 LivePosition => body!.Position.ToNumerics();
+    internal Quaternion LiveOrientation => body!.Orientation.ToNumerics();
+
+    /// <summary>The solver body's velocity, read and written as it is (no kinematic or registration checks).</summary>
+    internal Vector3 LiveVelocity
+    {
+        get => body!.Velocity.ToNumerics();
+        set => body!.Velocity = value.ToJ();
+    }
+
+    internal Vector3 LiveAngularVelocity
+    {
+        get => body!.AngularVelocity.ToNumerics();
+        set => body!.AngularVelocity = value.ToJ();
+    }
+
+    /// <summary>The inverse of the inertia in world space, as a row-vector matrix for <see cref="Vector3.TransformNormal(Vector3, Matrix4x4)"/>.</summary>
+    internal Matrix4x4 LiveInverseInertiaWorld
+    {
+        get
+        {
+            var m = body!.Data.InverseInertiaWorld;
+            return new Matrix4x4(
+                m.M11, m.M12, m.M13, 0,
+                m.M21, m.M22, m.M23, 0,
+                m.M31, m.M32, m.M33, 0,
+                0, 0, 0, 1);
+        }
+    }
+
     internal float LinearDragRaw => linearDrag;
     internal float AngularDragRaw => angularDrag;
     internal Vector3 StoredVelocity => velocity;

@@ -111,7 +111,7 @@ public sealed class Trailer : Component, IPhysicsStepper
     void IPhysicsStepper.BeforeStep(PhysicsWorld w, float dt)
     {
         var rb = Body;
-        if (rb is null || rb.body is null || !ReferenceEquals(rb.World, w)) return;
+        if (rb is null || !rb.HasLiveBody || !ReferenceEquals(rb.World, w)) return;
         if (!ReferenceEquals(preparedBody, rb)) Prepare();
         var t = Tractor;
         float brake = t is not null ? t.BrakeApplied : Tuning.CoastBrake;
@@ -120,15 +120,14 @@ public sealed class Trailer : Component, IPhysicsStepper
             BrakeForcePerWheel = Tuning.BrakeForce * brake / Math.Max(1, wheelSet.Wheels.Count),
         };
         wheelSet.Simulate(w, dt, Tuning, orders, new QueryFilter { IgnoreBelow = t?.Entity ?? Entity });
-        var jb = rb.body;
-        var v = jb.Velocity.ToNumerics();
+        var v = rb.LiveVelocity;
         float loss = Tuning.AeroDrag * v.Length() / rb.Mass * dt;
-        if (loss > 0f) jb.Velocity = (v * MathF.Max(0f, 1f - loss)).ToJ();
+        if (loss > 0f) rb.LiveVelocity = v * MathF.Max(0f, 1f - loss);
     }
 
     void IPhysicsStepper.AfterStep(PhysicsWorld w, float dt)
     {
-        if (Body?.body is null) return;
+        if (Body is not { HasLiveBody: true }) return;
         wheelSet.UpdateVisuals(dt, Tuning, false);
     }
 }

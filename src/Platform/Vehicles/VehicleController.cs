@@ -226,12 +226,11 @@ public sealed class VehicleController : Component, IPhysicsStepper
     void IPhysicsStepper.BeforeStep(PhysicsWorld w, float dt)
     {
         var rb = Body;
-        if (rb is null || rb.body is null || !ReferenceEquals(rb.World, w)) return;
+        if (rb is null || !rb.HasLiveBody || !ReferenceEquals(rb.World, w)) return;
         if (!ReferenceEquals(preparedBody, rb)) Prepare();
 
-        var jb = rb.body;
-        var forward = Vector3.Transform(Vector3.UnitZ, jb.Orientation.ToNumerics());
-        speed = Vector3.Dot(jb.Velocity.ToNumerics(), forward);
+        var forward = Vector3.Transform(Vector3.UnitZ, rb.LiveOrientation);
+        speed = Vector3.Dot(rb.LiveVelocity, forward);
 
         if (rb.IsKinematic)
         {
@@ -310,15 +309,15 @@ public sealed class VehicleController : Component, IPhysicsStepper
         wheelSet.Simulate(w, dt, Tuning, orders, new QueryFilter { IgnoreBelow = Entity });
 
         // Air drag grows with the square of the speed.
-        var v = jb.Velocity.ToNumerics();
+        var v = rb.LiveVelocity;
         float loss = Tuning.AeroDrag * v.Length() / rb.Mass * dt;
-        if (loss > 0f) jb.Velocity = (v * MathF.Max(0f, 1f - loss)).ToJ();
+        if (loss > 0f) rb.LiveVelocity = v * MathF.Max(0f, 1f - loss);
     }
 
     void IPhysicsStepper.AfterStep(PhysicsWorld w, float dt)
     {
         var rb = Body;
-        if (rb is null || rb.body is null) return;
+        if (rb is null || !rb.HasLiveBody) return;
         wheelSet.UpdateVisuals(dt, Tuning, handbrakeApplied);
         sound.Update(engineRunning, rpm, input.Applied.Forward, Tuning);
     }

@@ -117,15 +117,14 @@ internal sealed class WheelSet
     public void Simulate(PhysicsWorld world, float dt, in VehicleTuning tuning, in WheelOrders orders, in QueryFilter filter)
     {
         var rb = body;
-        if (rb is null || rb.body is null || rb.IsKinematic || wheels.Length == 0) return;
-        var jb = rb.body;
+        if (rb is null || !rb.HasLiveBody || rb.IsKinematic || wheels.Length == 0) return;
 
-        var x = jb.Position.ToNumerics();
-        var rot = Quaternion.Normalize(jb.Orientation.ToNumerics());
-        var v = jb.Velocity.ToNumerics();
-        var w = jb.AngularVelocity.ToNumerics();
+        var x = rb.LivePosition;
+        var rot = Quaternion.Normalize(rb.LiveOrientation);
+        var v = rb.LiveVelocity;
+        var w = rb.LiveAngularVelocity;
         float invMass = 1f / rb.Mass;
-        var invInertia = ToMatrix(jb.Data.InverseInertiaWorld);
+        var invInertia = rb.LiveInverseInertiaWorld;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var origin = x - Vector3.Transform(rb.com, rot);
         // What gravity will add during this step: brakes and grip hold against it too, so a parked
@@ -285,7 +284,7 @@ internal sealed class WheelSet
             wheel.SlipSpeed = MathF.Sqrt(slide * slide + roll * roll);
             // What the tyres push, the ground pushes back: loose bodies under the wheels get the reaction.
             var ground = groundBodies[i];
-            if (ground is not null && !ground.IsKinematic && ground.body is not null)
+            if (ground is not null && !ground.IsKinematic && ground.HasLiveBody)
             {
                 var reaction = -(forwards[i] * longImpulse[i] + sides[i] * sideImpulse[i]) - up * (wheel.Load * dt);
                 float cap = ground.Mass * 5f * dt;
@@ -295,8 +294,8 @@ internal sealed class WheelSet
             groundBodies[i] = null;
         }
 
-        jb.Velocity = v.ToJ();
-        jb.AngularVelocity = w.ToJ();
+        rb.LiveVelocity = v;
+        rb.LiveAngularVelocity = w;
     }
 
     private void SetAirborne(VehicleWheel wheel, float dt)
@@ -351,10 +350,4 @@ internal sealed class WheelSet
         v += impulse * invMass;
         w += Vector3.TransformNormal(Vector3.Cross(r, impulse), invInertia);
     }
-
-    private static Matrix4x4 ToMatrix(in Jitter2.LinearMath.JSymmetricMatrix m) => new(
-        m.M11, m.M12, m.M13, 0,
-        m.M21, m.M22, m.M23, 0,
-        m.M31, m.M32, m.M33, 0,
-        0, 0, 0, 1);
 }

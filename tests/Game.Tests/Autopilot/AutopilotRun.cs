@@ -241,14 +241,14 @@ internal static class AutopilotRun
 
         public bool HasTag(string tag) => inside.Any(c => c && c.Entity.Tag == tag);
 
-        protected override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEnter(ICollider other)
         {
             if (other.Entity.Tag is not ("Player" or "Trailer" or "Front" or "Back")) return;
-            inside.Add(other);
+            if (other is Collider c) inside.Add(c);
             Entered = true;
         }
 
-        protected override void OnTriggerExit(Collider other) => inside.Remove(other);
+        protected override void OnTriggerExit(ICollider other) { if (other is Collider c) inside.Remove(c); }
     }
 
     /// <summary>Writes down every contact of a vehicle body with anything that is neither ground nor part of the vehicle.</summary>

@@ -61,7 +61,7 @@ internal sealed class TagsInside : Behaviour
 {
     public readonly HashSet<string> Tags = new();
 
-    protected override void OnTriggerEnter(Collider other) => Tags.Add(other.Tag);
-    protected override void OnTriggerStay(Collider other) => Tags.Add(other.Tag);
-    protected override void OnTriggerExit(Collider other) => Tags.Remove(other.Tag);
+    protected override void OnTriggerEnter(ICollider other) => Tags.Add(other.Tag);
+    protected override void OnTriggerStay(ICollider other) => Tags.Add(other.Tag);
+    protected override void OnTriggerExit(ICollider other) => Tags.Remove(other.Tag);
 }

@@ -52,9 +52,9 @@ internal sealed class ReportRecorder : Behaviour, ICollisionHandler
 
     private int Step => PhysicsWorld.Of(Entity.Scene!).StepCount;
 
-    protected internal override void OnTriggerEnter(Collider other) => Reports.Add((Step, "enter", other.Tag, other.Name));
-    protected internal override void OnTriggerStay(Collider other) => Reports.Add((Step, "stay", other.Tag, other.Name));
-    protected internal override void OnTriggerExit(Collider other) => Reports.Add((Step, "exit", other.Tag, other.Name));
+    protected internal override void OnTriggerEnter(ICollider other) => Reports.Add((Step, "enter", other.Tag, other.Name));
+    protected internal override void OnTriggerStay(ICollider other) => Reports.Add((Step, "stay", other.Tag, other.Name));
+    protected internal override void OnTriggerExit(ICollider other) => Reports.Add((Step, "exit", other.Tag, other.Name));
 
     public void OnCollisionBegin(in CollisionInfo collision)
     {

@@ -144,7 +144,7 @@ public sealed class VehicleKindsTests
     {
         public int Removed;
 
-        protected internal override void OnTriggerEnter(Collider other)
+        protected internal override void OnTriggerEnter(ICollider other)
         {
             if (other.Tag != "Player") return;
             other.Entity.Parent!.Parent!.Parent!.Remove();

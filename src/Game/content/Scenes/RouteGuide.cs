@@ -311,7 +311,7 @@ public sealed class RouteMark : Behaviour
     public RouteGuide? Guide;
     public int Number;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag == "Player" && Guide != null) Guide.Reached(Number);
     }
