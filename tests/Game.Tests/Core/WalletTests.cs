@@ -104,4 +104,21 @@ public class WalletTests
         Wallet.Add(CoinBalance.Cash, 5);
         Assert.Equal(1, heard);
     }
+
+    [Fact]
+    public void A_listener_that_was_removed_hears_no_more_changes()
+    {
+        using var host = Host();
+        var heard = new List<int>();
+        Action<CoinBalance, int> listener = (_, amount) => heard.Add(amount);
+        int others = 0;
+        Wallet.Changed += listener;
+        Wallet.Changed += (_, _) => others++;
+        Wallet.Add(CoinBalance.Cash, 5);
+        Wallet.Changed -= listener;
+        Wallet.Add(CoinBalance.Cash, 5);
+        Wallet.Spend(CoinBalance.Cash, 3);
+        Assert.Equal([5], heard);
+        Assert.Equal(3, others); // the other listener still hears every change
+    }
 }

@@ -147,12 +147,15 @@ public class OutcomeTests
     [InlineData(5, 0, 5, 6, 6)]
     [InlineData(0, 0, 0, 1, 1)]
     [InlineData(0, 1, 0, 0, 0)]
+    [InlineData(5, 2, 5, 5, 5)]   // no driving win opens a level of maps 1 to 3
+    [InlineData(19, 3, 19, 19, 19)]
     public void A_win_opens_the_next_level_of_map_0_only_from_the_highest_open_one(int level, int theme, int open, int levelAfter, int openAfter)
     {
         using var s = new DrivingScene(prefs: () => Progress(level, theme, open));
         s.Manager.ShowGameCompElements();
         Assert.Equal(levelAfter, Prefs.GetInt(PrefKeys.CurLevel));
         Assert.Equal(openAfter, Prefs.GetInt(PrefKeys.ThemeFLevel(0)));
+        Assert.Equal(theme, Prefs.GetInt(PrefKeys.CurTheme));
         Assert.True(s.Engine.Log.Contains("Current Level: " + levelAfter));
     }
 

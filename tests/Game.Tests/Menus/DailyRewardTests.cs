@@ -55,6 +55,18 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(2, again.Engine.Prefs.GetInt(PrefKeys.DailyRewardStreak));
     }
 
+    [Theory]
+    // days after the day-7 claim -> the state then
+    [InlineData(0, 7, false, false)]  // the day of the day-7 claim: nothing more is due today
+    [InlineData(1, 1, true, false)]   // the next day the week starts again, the streak unbroken
+    [InlineData(2, 1, true, true)]    // a missed day after day 7: day 1, and the streak is broken
+    public void After_day_7_the_week_starts_again(int daysLater, int day, bool canClaim, bool broken)
+    {
+        ClaimOn(0, 1, 2, 3, 4, 5, 6);
+        Assert.Equal(new DailyRewardState(day, canClaim, broken), DailyRewardCalendar.StateOn(Start.AddDays(6 + daysLater), 7));
+        Assert.Equal(canClaim ? Week[0] : 0, DailyRewardCalendar.Claim(Start.AddDays(6 + daysLater), Week));
+    }
+
     [Fact]
     public void A_second_claim_on_the_day_and_a_claim_before_the_last_one_are_logged()
     {

@@ -28,6 +28,55 @@ public class BayDetectionTests
         if (!completes) Assert.False(bench.Panels.TimerCountMen.ActiveSelf);
     }
 
+    [Theory]
+    // t0 (body in the bay), t1, t2, t3 (the scene's own), tFront, tBack
+    [InlineData("all six", true, true, true, true, true, true, true)]
+    [InlineData("the body out of the bay", false, true, true, true, true, true, false)]
+    [InlineData("t1 left clear by the scene", true, false, true, true, true, true, false)]
+    [InlineData("t2 left clear by the scene", true, true, false, true, true, true, false)]
+    [InlineData("t3 left clear by the scene", true, true, true, false, true, true, false)]
+    [InlineData("the nose out of the front volume", true, true, true, true, false, true, false)]
+    [InlineData("the tail out of the back volume", true, true, true, true, true, false, false)]
+    [InlineData("only the rear in the bay", false, true, true, true, false, true, false)]
+    [InlineData("a corner out: both ends in, the body not", false, true, true, true, true, true, false)]
+    [InlineData("nothing", false, false, false, false, false, false, false)]
+    public void The_bay_completes_only_when_all_six_flags_hold(string name, bool t0, bool t1, bool t2, bool t3, bool front, bool back, bool completes)
+    {
+        _ = name;
+        using var bench = new ParkingBench(engineProcedure: false);
+        var m = bench.Manager;
+        m.t0 = t0; m.t1 = t1; m.t2 = t2; m.t3 = t3; m.tFront = front; m.tBack = back;
+        bench.RunSeconds(0.5f);
+        Assert.Equal(completes, m.IsHolding);
+        Assert.Equal(completes, bench.Panels.TimerCountMen.ActiveSelf);
+        bench.RunSeconds(4f);
+        Assert.Equal(completes, m.IsFinished);
+        Assert.Equal(completes, bench.Panels.FinishMenu.ActiveSelf);
+        Assert.Equal(completes, bench.Coins > 0);
+        bool green = bench.Level.Bay!.Marking.Material!.Color.G > 0.99f && bench.Level.Bay.Marking.Material.Color.R < 0.01f;
+        Assert.Equal(completes, green);
+        if (!completes) Assert.Equal("3", bench.Panels.CountDownText.Text);
+    }
+
+    [Fact]
+    public void The_hold_counts_3_2_1_0_and_then_completes()
+    {
+        using var bench = new ParkingBench(engineProcedure: false);
+        bench.Host.Step();
+        bench.Park(true);
+        var shown = new List<string>();
+        float start = bench.Time;
+        while (!bench.Manager.IsFinished && bench.Time - start < 6f)
+        {
+            bench.Host.Step();
+            if (!bench.Manager.IsFinished && (shown.Count == 0 || shown[^1] != bench.Panels.CountDownText.Text)) shown.Add(bench.Panels.CountDownText.Text);
+        }
+        Assert.Equal(["3", "2", "1", "0"], shown);
+        Assert.InRange(bench.Time - start, 3.95f, 4.1f);
+        Assert.False(bench.Panels.TimerCountMen.ActiveSelf);
+        Assert.True(bench.Panels.FinishMenu.ActiveSelf);
+    }
+
     [Fact]
     public void Leaving_at_3_9_seconds_starts_the_hold_over_from_3()
     {
@@ -101,6 +150,28 @@ public class TimeLimitTests
         Assert.True(bench.Panels.FailedMenu.ActiveSelf);
         Assert.False(m.Enabled);
         Assert.True(RigidBody.Of(Entity.FindWithTag("Player"))!.IsKinematic);
+    }
+
+    [Fact]
+    public void A_limit_of_90_seconds_reads_01_30_and_runs_out_90_seconds_into_the_level()
+    {
+        using var bench = new ParkingBench(timeLimit: 90f);
+        var m = bench.Manager;
+        while (!m.timeLimit) bench.Host.Step();
+        Assert.Equal("01:30", bench.Panels.Clock.Text);
+        var seen = new List<string> { bench.Panels.Clock.Text };
+        while (!m.IsFailed && bench.Time < 100f)
+        {
+            bench.Host.Step();
+            if (seen[^1] != bench.Panels.Clock.Text) seen.Add(bench.Panels.Clock.Text);
+        }
+        Assert.Equal("01:29", seen[1]);
+        Assert.Equal("00:58", seen[seen.IndexOf("01:00") + 1]); // the roll-over keeps the text for its frame
+        Assert.Equal("00:00", seen[^1]);
+        Assert.All(seen, s => Assert.Matches(@"^\d\d:\d\d$", s));
+        // The clock starts a second into the level; with the minute's roll-over it ends at 90 s.
+        Assert.InRange(bench.Time, 89.5f, 90.5f);
+        Assert.True(bench.Panels.FailedMenu.ActiveSelf);
     }
 
     [Fact]
@@ -321,6 +392,11 @@ public class ProgressTests
     [InlineData(1, 19, 19, 3, 6, 2, 0, 19, 3, 6)]     // progress already made on map 2 stays
     [InlineData(0, 19, 19, 0, -1, 1, 0, 19, 1, 0)]    // FinalTheme rises to the newly opened map
     [InlineData(3, 19, 19, 3, -1, 3, 0, 19, 3, -1)]   // after map 3 it starts over on map 3
+    [InlineData(2, 19, 19, 2, -1, 3, 0, 19, 3, 0)]    // the last level of map 2 opens map 3
+    [InlineData(2, 19, 19, 3, 4, 3, 0, 19, 3, 4)]     // map 3 open already: its progress stays
+    [InlineData(0, 6, 6, 0, -1, 0, 7, 7, 0, -1)]      // map 0 moves on like the others
+    [InlineData(3, 4, 4, 3, -1, 3, 5, 5, 3, -1)]      // and so does map 3
+    [InlineData(2, 0, 0, 2, -1, 2, 1, 1, 2, -1)]
     public void Success_moves_the_stored_progress_on(int map, int level, int key, int final, int nextKey, int theme, int curLevel, int keyAfter, int finalAfter, int nextAfter)
     {
         using var host = Host(map, level, key, final, nextKey >= 0 ? nextKey : null);
@@ -346,6 +422,10 @@ public class ProgressTests
     [InlineData(3, 19, 19, 19, 19)] // nor that of map 3
     [InlineData(3, 18, 18, 19, 19)]
     [InlineData(7, 5, 0, 0, 0)]     // no such map: back to level 0
+    [InlineData(0, 4, 4, 5, 5)]     // every map opens its own next level
+    [InlineData(1, 0, 0, 1, 1)]
+    [InlineData(0, 2, 9, 2, 9)]
+    [InlineData(1, 18, 18, 19, 19)]
     public void The_managers_own_advance_opens_only_the_next_level(int map, int level, int key, int curLevel, int keyAfter)
     {
         using var host = Host(map, level, key);

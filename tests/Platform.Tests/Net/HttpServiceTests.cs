@@ -83,25 +83,35 @@ public sealed class HttpServiceTests : IDisposable
         Assert.True(server.BytesSent < 16L << 20, $"{name}: the server sent {server.BytesSent} bytes");
     }
 
-    public static TheoryData<string, byte[], HttpFailure> Pictures()
+    // The cases are named here and their files made inside the test: listed as theory data, the
+    // megabytes of the larger pictures would travel with every discovery of the suite.
+    private static byte[] Picture(string name)
     {
         var good = TestPng.Make(64, 32, noise: true);
-        return new()
+        return name switch
         {
-            { "a 64 x 32 PNG", good, HttpFailure.None },
-            { "the largest picture allowed, 4096 wide", TestPng.Make(4096, 2), HttpFailure.None },
-            { "4097 pixels wide", TestPng.Make(4097, 2), HttpFailure.BadPicture },
-            { "20000 pixels wide", TestPng.Make(20000, 1), HttpFailure.BadPicture },
-            { "a PNG cut off halfway", good[..(good.Length / 2)], HttpFailure.BadPicture },
-            { "text, not a picture", "<html>not found</html>"u8.ToArray(), HttpFailure.BadPicture },
-            { "a file over 4 MB", new byte[(4 << 20) + 1], HttpFailure.TooLarge },
+            "a 64 x 32 PNG" => good,
+            "the largest picture allowed, 4096 wide" => TestPng.Make(4096, 2),
+            "4097 pixels wide" => TestPng.Make(4097, 2),
+            "20000 pixels wide" => TestPng.Make(20000, 1),
+            "a PNG cut off halfway" => good[..(good.Length / 2)],
+            "text, not a picture" => "<html>not found</html>"u8.ToArray(),
+            "a file over 4 MB" => new byte[(4 << 20) + 1],
+            _ => throw new ArgumentException(name),
         };
     }
 
     [Theory]
-    [MemberData(nameof(Pictures))]
-    public void Pictures_are_decoded_only_when_whole_and_within_4096_pixels_and_4_MB(string name, byte[] file, HttpFailure expected)
+    [InlineData("a 64 x 32 PNG", HttpFailure.None)]
+    [InlineData("the largest picture allowed, 4096 wide", HttpFailure.None)]
+    [InlineData("4097 pixels wide", HttpFailure.BadPicture)]
+    [InlineData("20000 pixels wide", HttpFailure.BadPicture)]
+    [InlineData("a PNG cut off halfway", HttpFailure.BadPicture)]
+    [InlineData("text, not a picture", HttpFailure.BadPicture)]
+    [InlineData("a file over 4 MB", HttpFailure.TooLarge)]
+    public void Pictures_are_decoded_only_when_whole_and_within_4096_pixels_and_4_MB(string name, HttpFailure expected)
     {
+        byte[] file = Picture(name);
         server.Route("/p.png", FakeWebServer.Bytes(file, "image/png"));
         var request = Http.GetPicture(server.Url("/p.png"));
         RunUntilDone(request);

@@ -41,6 +41,14 @@ public sealed class PrefsStoreDamageTests : IDisposable
             { "a key of both types", Text("""{ "ints": { "Sound": 1 }, "floats": { "Sound": 1.0 } }""") },
             { "a key twice", Text("""{ "ints": { "Coins": 1, "Coins": 2 } }""") },
             { "an unknown member", Text("""{ "strings": { "nickname": "ann" } }""") },
+            { "an unknown section of floats", Text("""{ "strings": { "x": 1.5 } }""") },
+            { "a section that is a number", Text("""{ "ints": 5 }""") },
+            { "a section twice", Text("""{ "ints": { "A": 1 }, "ints": { "B": 2 } }""") },
+            { "the floats twice", Text("""{ "floats": { "A": 1.0 }, "ints": {}, "floats": {} }""") },
+            { "a float's bits too short", Text("""{ "floats": { "Sound": "0x1" } }""") },
+            { "a float's bits too long", Text("""{ "floats": { "Sound": "0x7FC000000" } }""") },
+            { "a float's bits not in hex", Text("""{ "floats": { "Sound": "0x7FC0000G" } }""") },
+            { "a float's bits without 0x", Text("""{ "floats": { "Sound": "107FC00000" } }""") },
             { "content after the object", Text("""{ "ints": {} } {}""") },
             { "an escaped lone surrogate", Text("""{ "ints": { "\uD800": 1 } }""") },
         };
@@ -178,6 +186,55 @@ public sealed class PrefsStoreDamageTests : IDisposable
         using var reloaded = new PrefsStore(_dir.PrefsFile, _ => { });
         Assert.Equal(2, reloaded.GetInt("Coins"));
         Assert.Equal(0.3f, reloaded.GetFloat("Sound"));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_saved_over()
+    {
+        // The kept name is the file's name and a date: 24 characters more than a name that
+        // fits the file system's 255 exactly, so moving it aside fails while saving could work.
+        string file = Path.Combine(_dir.Path, new string('p', 235) + ".json");
+        File.WriteAllText(file, "{ damaged");
+
+        using var store = _dir.Open(file);
+        Assert.Contains("could not be moved aside", Assert.Single(_dir.Log));
+        store.SetInt("Coins", 9);
+        store.Flush();
+        for (double t = 0; t < 3; t += 1 / 60.0) store.Tick(t);
+
+        Assert.Equal("{ damaged", File.ReadAllText(file));
+        Assert.True(store.IsDirty);
+        Assert.Equal(9, store.GetInt("Coins"));
+        Assert.Equal(2, _dir.Log.Count); // the refusal to save is logged once, not per retry
+        Assert.Contains("not replacing it", _dir.Log[1]);
+        Assert.Equal([Path.GetFileName(file)], Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_failed_save_waits_half_a_second_before_it_tries_again_and_leaves_no_temp_file()
+    {
+        using var store = _dir.Open();
+        store.SetInt("Coins", 1);
+        store.Flush();
+        // A folder in the file's place, with something in it: the temp file is written, then cannot be renamed.
+        File.Delete(_dir.PrefsFile);
+        Directory.CreateDirectory(_dir.PrefsFile);
+        File.WriteAllText(Path.Combine(_dir.PrefsFile, "keep"), "");
+
+        store.SetInt("Coins", 2);
+        store.Tick(10.0);
+        store.Tick(10.5); // the save is due and fails
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(store.TempPath));
+
+        Directory.Delete(_dir.PrefsFile, recursive: true);
+        store.Tick(10.6);
+        store.Tick(10.9);
+        Assert.True(store.IsDirty); // not retried in the very next frames
+        store.Tick(11.0);
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, _dir.Open().GetInt("Coins"));
+        Assert.False(File.Exists(store.TempPath));
     }
 
     [Fact]
