@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Ads;
 using ParkDrive.Game.Content;
 using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
@@ -7,6 +8,7 @@ using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Parking;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Hosting;
 using ParkDrive.Platform.Vehicles;
 
@@ -18,7 +20,7 @@ namespace ParkDrive.Game.Tests.Parking;
 /// </summary>
 internal sealed class ParkingBench : IDisposable
 {
-    public ParkingBench(int map = 1, int level = 0, int vehicle = 0, float? bayTurn = null, bool engineProcedure = true, float? timeLimit = null)
+    public ParkingBench(int map = 1, int level = 0, int vehicle = 0, float? bayTurn = null, bool engineProcedure = true, float? timeLimit = null, IAdvertSdk? ads = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
         var engine = Host.Engine;
@@ -28,6 +30,7 @@ internal sealed class ParkingBench : IDisposable
         engine.Prefs.SetInt(PrefKeys.CurLevel, level);
         engine.Scenes.Add("Bench", _ =>
         {
+            if (ads != null) new Entity("Ads").Add(new AdsManager { Sdk = ads });
             var ctx = new GameplayContext { Hud = GameplayHud.Build(), MainCamera = new Entity("Main Camera"), CompleteCamera = new Entity("Complete Camera") };
             Panels = ParkingContent.Build(ctx);
             if (!engineProcedure) Panels.Engine.Enabled = false;

@@ -1,0 +1,112 @@
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Parking;
+using ParkDrive.Game.Stock;
+using ParkDrive.Game.Tests.Ads;
+using ParkDrive.Platform;
+
+namespace ParkDrive.Game.Tests.Parking;
+
+/// <summary>The parking success panel: the stars it lights, the balance it shows, and where its buttons lead.</summary>
+public class SuccessPanelTests
+{
+    [Theory]
+    // collisions in the run -> stars lit
+    [InlineData(0, 3)]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    [InlineData(3, 0)]
+    public void The_panel_lights_exactly_the_stars_earned_and_shows_the_new_balance(int collisions, int stars)
+    {
+        using var bench = new ParkingBench(engineProcedure: false);
+        bench.Host.Engine.Prefs.SetInt(PrefKeys.Coins, 1000);
+        bench.Manager.CollisionCount = collisions;
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+
+        var panel = bench.Panels.Success;
+        Assert.Equal(3, panel.starImages.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            bool lit = i < stars;
+            Assert.Same(lit ? UiIcons.Star : UiIcons.StarEmpty, panel.starImages[i]!.Sprite);
+            Assert.Equal(lit ? panel.starOn : panel.starOff, panel.starImages[i]!.Color);
+        }
+        Assert.Equal(1000 + bench.Manager.LevelRewardCoins + bench.Manager.BonusCount, bench.Coins);
+        Assert.Equal(bench.Coins.ToString(), panel.balanceText!.Text);
+    }
+
+    [Fact]
+    public void Next_moves_to_the_next_level_and_opens_the_gameplay_scene()
+    {
+        using var bench = Won(level: 5, open: 5);
+        bench.Panels.Success.Continue();
+        var prefs = bench.Host.Engine.Prefs;
+        Assert.Equal(6, prefs.GetInt(PrefKeys.CurLevel));
+        Assert.Equal(6, prefs.GetInt(PrefKeys.ThemeFLevel(1)));
+        Assert.True(bench.Host.RunUntil(() => bench.Host.Engine.Scenes.Active.BuildIndex == Success.NextLevelScene, 5f));
+    }
+
+    [Fact]
+    public void Retry_plays_the_same_level_again_at_full_speed()
+    {
+        using var bench = Won(level: 5, open: 5);
+        var prefs = bench.Host.Engine.Prefs;
+        int level = prefs.GetInt(PrefKeys.CurLevel), open = prefs.GetInt(PrefKeys.ThemeFLevel(1));
+        Clock.TimeScale = 0f;
+        bench.Panels.Success.Retry();
+        Assert.Equal(1f, Clock.TimeScale);
+        var before = bench.Host.Engine.Scenes.Active;
+        bench.Host.Step();
+        var after = bench.Host.Engine.Scenes.Active;
+        Assert.NotSame(before, after);
+        Assert.Equal("Bench", after.Name);
+        Assert.Equal((level, open), (prefs.GetInt(PrefKeys.CurLevel), prefs.GetInt(PrefKeys.ThemeFLevel(1))));
+    }
+
+    [Fact]
+    public void Exit_leaves_for_the_depot()
+    {
+        using var bench = Won(level: 5, open: 5);
+        Clock.TimeScale = 0f;
+        bench.Panels.Success.Exit();
+        Assert.Equal(1f, Clock.TimeScale);
+        bench.Host.Step();
+        Assert.Equal(bench.Panels.Success.garageName, bench.Host.Engine.Scenes.Active.Name);
+        Assert.Equal("Garage Bus", bench.Host.Engine.Scenes.Active.Name);
+    }
+
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("Retry")]
+    [InlineData("Exit")]
+    public void Each_button_draws_for_an_interstitial_and_shows_one_only_when_it_is_ready(string button)
+    {
+        var ads = new FakeAdSdk();
+        using var bench = new ParkingBench(engineProcedure: false, ads: ads);
+        bench.Host.Step();
+        var panel = bench.Panels.Success;
+        Action press = button switch { "Next" => panel.Continue, "Retry" => panel.Retry, _ => panel.Exit };
+        var draw = button == "Next" ? GameRules.Current.Ads.ParkingNext : GameRules.Current.Ads.ParkingOther;
+        int Shown() => ads.Count("ShowInterstitial " + ParkDrive.Game.Ads.AdsManager.Instance!.InterstitialAdUnitId);
+
+        const int presses = 200;
+        for (int i = 0; i < presses; i++) press();
+        Assert.Equal(0, Shown());
+
+        ads.InterstitialReady = true;
+        for (int i = 0; i < presses; i++) press();
+        double expected = presses * draw.ShowOn.Count / (double)draw.Draw;
+        Assert.InRange(Shown(), expected * 0.7, expected * 1.3);
+    }
+
+    /// <summary>A bench whose level <paramref name="level"/> of map 1 has just been completed.</summary>
+    private static ParkingBench Won(int level, int open)
+    {
+        var bench = new ParkingBench(level: level, engineProcedure: false);
+        bench.Host.Engine.Prefs.SetInt(PrefKeys.ThemeFLevel(1), open);
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+        Assert.True(bench.Manager.IsFinished);
+        return bench;
+    }
+}
