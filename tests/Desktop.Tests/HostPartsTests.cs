@@ -83,12 +83,14 @@ public class HostPartsTests
     [Fact]
     public void The_frame_pacer_holds_the_rate_without_drifting()
     {
+        // Measured from the pacer's start, whose deadlines are fixed: no frame starts before its
+        // slot, and a late wake-up on a busy machine does not push the later slots back.
+        long start = Stopwatch.GetTimestamp();
         var pacer = new FramePacer(100);
-        long start = pacer.WaitForNextFrame();
         long end = start;
-        for (int i = 0; i < 30; i++) end = pacer.WaitForNextFrame();
+        for (int i = 0; i < 31; i++) end = pacer.WaitForNextFrame();
         double ms = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
-        Assert.InRange(ms, 295, 700); // deadlines are fixed, so a late wake-up on a busy machine does not add up
+        Assert.InRange(ms, 310, 700);
 
         var free = new FramePacer(0);
         var w = Stopwatch.StartNew();
