@@ -46,6 +46,40 @@ public class SuccessPanelTests
         Assert.True(bench.Host.RunUntil(() => bench.Host.Engine.Scenes.Active.BuildIndex == Success.NextLevelScene, 5f));
     }
 
+    [Theory]
+    // the way out of the success panel; map, level and the map's highest open level -> after leaving
+    [InlineData("Next", 1, 5, 5, 1, 6, 6)]
+    [InlineData("Next twice", 1, 5, 5, 1, 6, 6)]
+    [InlineData("Retry", 1, 5, 5, 1, 5, 6)]
+    [InlineData("Exit", 1, 5, 5, 1, 5, 6)]
+    [InlineData("Retry", 1, 3, 7, 1, 3, 8)]          // a replayed level opens one more, as Next would
+    [InlineData("Next twice", 1, 19, 19, 2, 0, 19)]   // the map's last level: on to the next map, once
+    [InlineData("Exit", 2, 19, 19, 2, 19, 19)]       // the next map opens at the win, the player stays
+    public void The_win_opens_the_next_level_once_whichever_way_the_player_leaves(string way, int map, int level, int open, int mapAfter, int levelAfter, int openAfter)
+    {
+        using var bench = new ParkingBench(map: map, level: level, engineProcedure: false);
+        var prefs = bench.Host.Engine.Prefs;
+        prefs.SetInt(PrefKeys.ThemeFLevel(map), open);
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+        Assert.True(bench.Manager.IsFinished);
+        Assert.Equal(openAfter, prefs.GetInt(PrefKeys.ThemeFLevel(map))); // kept from the moment of the win
+        Assert.False(prefs.IsDirty);                                    // and already on disk
+
+        var panel = bench.Panels.Success;
+        switch (way)
+        {
+            case "Next": panel.Continue(); break;
+            case "Next twice": panel.Continue(); panel.Continue(); break;
+            case "Retry": panel.Retry(); break;
+            default: panel.Exit(); break;
+        }
+        Assert.Equal(mapAfter, prefs.GetInt(PrefKeys.CurTheme));
+        Assert.Equal(levelAfter, prefs.GetInt(PrefKeys.CurLevel));
+        Assert.Equal(openAfter, prefs.GetInt(PrefKeys.ThemeFLevel(map)));
+        if (map < 3 && level == 19) Assert.Equal(map + 1, prefs.GetInt(PrefKeys.FinalTheme));
+    }
+
     [Fact]
     public void Retry_plays_the_same_level_again_at_full_speed()
     {
@@ -85,7 +119,8 @@ public class SuccessPanelTests
         using var bench = new ParkingBench(engineProcedure: false, ads: ads);
         bench.Host.Step();
         var panel = bench.Panels.Success;
-        Action press = button switch { "Next" => panel.Continue, "Retry" => panel.Retry, _ => panel.Exit };
+        // Next acts once per panel, so each of its presses is on a panel of its own.
+        Action press = button switch { "Next" => () => new Entity("Success").Add(new Success()).Continue(), "Retry" => panel.Retry, _ => panel.Exit };
         var draw = button == "Next" ? GameRules.Current.Ads.ParkingNext : GameRules.Current.Ads.ParkingOther;
         int Shown() => ads.Count("ShowInterstitial " + ParkDrive.Game.Ads.AdsManager.Instance!.InterstitialAdUnitId);
 
