@@ -172,6 +172,51 @@ public class TimeLimitTests
         // The clock starts a second into the level; with the minute's roll-over it ends at 90 s.
         Assert.InRange(bench.Time, 89.5f, 90.5f);
         Assert.True(bench.Panels.FailedMenu.ActiveSelf);
+        Assert.Contains("time", bench.Panels.FailReason.Text, StringComparison.OrdinalIgnoreCase);
+        Assert.True(m.As!.OneShotsPlaying > 0); // the failure's sound
+    }
+
+    [Fact]
+    public void A_level_lost_during_the_hold_hides_the_countdown_and_never_completes()
+    {
+        using var bench = new ParkingBench(engineProcedure: false);
+        bench.Park(true);
+        bench.RunSeconds(2f);
+        Assert.True(bench.Panels.TimerCountMen.ActiveSelf);
+        bench.Manager.Fail("Too many collisions!");
+        bench.RunSeconds(3f);
+        Assert.False(bench.Panels.TimerCountMen.ActiveSelf);
+        Assert.False(bench.Panels.CountDownText.Entity.ActiveSelf);
+        Assert.False(bench.Manager.IsHolding);
+        Assert.False(bench.Manager.IsFinished);
+        Assert.Equal(0, bench.Coins);
+
+        bench.Manager.Fail("a second reason");
+        Assert.Equal("Too many collisions!", bench.Panels.FailReason.Text); // the first fail stands
+    }
+
+    [Fact]
+    public void A_completed_level_is_never_lost_afterwards_and_a_blocked_one_never_completes()
+    {
+        using (var bench = new ParkingBench(engineProcedure: false))
+        {
+            bench.Park(true);
+            bench.RunSeconds(4.2f);
+            Assert.True(bench.Manager.IsFinished);
+            bench.Manager.BlockCompletion();
+            bench.Manager.Fail("Too many collisions!");
+            Assert.False(bench.Manager.IsFailed);
+            Assert.False(bench.Panels.FailedMenu.ActiveSelf);
+            Assert.True(bench.Panels.FinishMenu.ActiveSelf);
+        }
+        using (var bench = new ParkingBench(engineProcedure: false))
+        {
+            bench.Manager.BlockCompletion(); // the collision warning has started
+            bench.Park(true);
+            bench.RunSeconds(5f);
+            Assert.False(bench.Manager.IsFinished);
+            Assert.Equal(0, bench.Coins);
+        }
     }
 
     [Fact]
@@ -397,6 +442,7 @@ public class ProgressTests
     [InlineData(0, 6, 6, 0, -1, 0, 7, 7, 0, -1)]      // map 0 moves on like the others
     [InlineData(3, 4, 4, 3, -1, 3, 5, 5, 3, -1)]      // and so does map 3
     [InlineData(2, 0, 0, 2, -1, 2, 1, 1, 2, -1)]
+    [InlineData(4, 5, 0, 3, -1, 4, 5, 0, 3, -1)]      // no such map: nothing moves
     public void Success_moves_the_stored_progress_on(int map, int level, int key, int final, int nextKey, int theme, int curLevel, int keyAfter, int finalAfter, int nextAfter)
     {
         using var host = Host(map, level, key, final, nextKey >= 0 ? nextKey : null);
@@ -434,6 +480,7 @@ public class ProgressTests
         Assert.Equal(curLevel, p.GetInt(PrefKeys.CurLevel));
         if (map <= 3) Assert.Equal(keyAfter, p.GetInt(PrefKeys.ThemeFLevel(map)));
         Assert.Equal(map, p.GetInt(PrefKeys.CurTheme));
+        if (level <= 18) Assert.Contains("Current Level: " + curLevel, host.Engine.Log.Lines);
     }
 }
 

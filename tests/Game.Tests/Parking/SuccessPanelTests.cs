@@ -134,6 +134,15 @@ public class SuccessPanelTests
         Assert.InRange(Shown(), expected * 0.7, expected * 1.3);
     }
 
+    [Fact]
+    public void The_tips_button_does_nothing_where_the_scene_has_no_older_manager()
+    {
+        using var bench = new ParkingBench(engineProcedure: false);
+        var panel = new Entity("Success").Add(new Success());
+        panel.ActiveHelper();
+        Assert.Null(panel.manager);
+    }
+
     /// <summary>A bench whose level <paramref name="level"/> of map 1 has just been completed.</summary>
     private static ParkingBench Won(int level, int open)
     {
