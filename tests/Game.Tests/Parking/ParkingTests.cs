@@ -172,7 +172,7 @@ public class TimeLimitTests
         // The clock starts a second into the level; with the minute's roll-over it ends at 90 s.
         Assert.InRange(bench.Time, 89.5f, 90.5f);
         Assert.True(bench.Panels.FailedMenu.ActiveSelf);
-        Assert.Contains("time", bench.Panels.FailReason.Text, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(FailReason.TimeUp.Text, bench.Panels.FailReason.Text);
         Assert.True(m.As!.OneShotsPlaying > 0); // the failure's sound
     }
 
@@ -183,7 +183,7 @@ public class TimeLimitTests
         bench.Park(true);
         bench.RunSeconds(2f);
         Assert.True(bench.Panels.TimerCountMen.ActiveSelf);
-        bench.Manager.Fail("Too many collisions!");
+        bench.Manager.Fail(FailReason.TooManyCollisions);
         bench.RunSeconds(3f);
         Assert.False(bench.Panels.TimerCountMen.ActiveSelf);
         Assert.False(bench.Panels.CountDownText.Entity.ActiveSelf);
@@ -191,8 +191,8 @@ public class TimeLimitTests
         Assert.False(bench.Manager.IsFinished);
         Assert.Equal(0, bench.Coins);
 
-        bench.Manager.Fail("a second reason");
-        Assert.Equal("Too many collisions!", bench.Panels.FailReason.Text); // the first fail stands
+        bench.Manager.Fail(FailReason.TimeUp);
+        Assert.Equal(FailReason.TooManyCollisions.Text, bench.Panels.FailReason.Text); // the first fail stands
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class TimeLimitTests
             bench.RunSeconds(4.2f);
             Assert.True(bench.Manager.IsFinished);
             bench.Manager.BlockCompletion();
-            bench.Manager.Fail("Too many collisions!");
+            bench.Manager.Fail(FailReason.TooManyCollisions);
             Assert.False(bench.Manager.IsFailed);
             Assert.False(bench.Panels.FailedMenu.ActiveSelf);
             Assert.True(bench.Panels.FinishMenu.ActiveSelf);
