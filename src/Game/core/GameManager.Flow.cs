@@ -1,3 +1,4 @@
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 
@@ -47,6 +48,8 @@ public partial class GameManager
     /// <summary>The back key: closes the pause panel when it is open, else pauses when the level can be paused.</summary>
     public void BackKey()
     {
+        // While the autopilot shows the level, the key leaves the demo instead.
+        if (DemoRun.PilotDriving) return;
         if (IsPaused) ResumeGame();
         else if (CanPause) PauseGame();
     }

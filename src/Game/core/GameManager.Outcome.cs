@@ -1,4 +1,5 @@
 using System.Collections;
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 
@@ -31,6 +32,12 @@ public partial class GameManager
     {
         isRacing = false;
         StopClock();
+        if (DemoRun.IsActive)
+        {
+            // A demo's failure pays nothing: the demo's own panel says so.
+            DemoRun.End(reached: false);
+            yield break;
+        }
         ShowFailReason(reason);
         SetCheckpointButtons(Checkpoint.Reached);
         yield return null;
@@ -73,10 +80,15 @@ public partial class GameManager
 
     private (int Coins, int Bonus, int Time, int Total)? committedWin;
 
+    /// <summary>This level was won (its result saved).</summary>
+    public bool HasWon => committedWin is not null;
+
     /// <summary>The win's result, saved once: the next level opens, the coins are paid and the store is written to disk.</summary>
     public (int Coins, int Bonus, int Time, int Total) CommitWin()
     {
         if (committedWin is { } done) return done;
+        // A demo run opens nothing and pays nothing.
+        if (DemoRun.IsActive) return (0, 0, 0, Wallet.Read(CoinBalance.Cash));
         IsNextLevelRequested = true;
         EnableNextLevel();
         int time = TimePoints(minuteCount, secondsCount, win: true);
@@ -92,6 +104,7 @@ public partial class GameManager
     /// <summary>The fail's figures: counts up coins, time points and the new balance, and pays; no progress changes.</summary>
     public void ShowGameFailElements()
     {
+        if (DemoRun.IsActive) return;
         int time = TimePoints(minuteCount, secondsCount, win: false);
         int coins = GameRules.Current.Levels.FailCoins.Draw();
         StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinLoseText));

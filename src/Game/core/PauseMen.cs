@@ -1,3 +1,4 @@
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
@@ -26,7 +27,8 @@ public class PauseMen : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!Input.BackPressed) return;
+        // While the autopilot shows the level, the key leaves the demo instead.
+        if (!Input.BackPressed || DemoRun.PilotDriving) return;
         // A card over the level (the key card) closes first, one thing per press.
         if (BackKey.PressTopmost()) return;
         if (IsOpen) Resume();

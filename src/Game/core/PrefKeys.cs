@@ -53,6 +53,10 @@ public static class PrefKeys
     public const string EffectsSetting = "EffectsSetting";
     public const string ControlType = "ControlType";
     public const string QualityLevel = "QualityLevel";
+    /// <summary>The parking sensors on parking levels: 1 on (also when absent), 0 off.</summary>
+    public const string SensorsSetting = "SensorsSetting";
+    /// <summary>The ghost of the best run on the next attempt: 1 on (also when absent), 0 off.</summary>
+    public const string GhostSetting = "GhostSetting";
 
     // the stunt park: the best jump (metres over the ground, and its seconds in the air) and
     // each ring ever flown through ("StuntRing" + ring number, 1 once collected)
@@ -64,6 +68,8 @@ public static class PrefKeys
     public const string FirstRun = "FirstRun";
     /// <summary>Set once the card of driving keys has been shown on a player's first level (int, presence).</summary>
     public const string KeyHelpShown = "KeyHelpShown";
+    /// <summary>Set once the first-drive lesson has been done or skipped (int, presence).</summary>
+    public const string LessonDone = "LessonDone";
 
     // daily reward: the day number (days since 1 January of year 1) of the last claim, and
     // that claim's place in the week, 1 to 7

@@ -1,4 +1,5 @@
 using System.Collections;
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Parking;
 using ParkDrive.Platform;
@@ -106,6 +107,7 @@ public class Start_Stop_Engine_Sounds : Behaviour
         // a level without one shows the panel it was given.
         var parking = Entity.FindFirst<_ParkingManager>();
         if (parking != null && !parking.IsFinished) parking.Fail(FailReason.TooManyCollisions);
+        else if (parking == null && DemoRun.IsActive) DemoRun.End(reached: false);
         else if (parking == null) failedPanel?.SetActive(true);
         SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);
     }

@@ -1,3 +1,4 @@
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
@@ -24,8 +25,12 @@ public class destroy : Behaviour
         if (sound != null) sound.PlayMusic(sound.defeatMusic, true, 1f);
         var manager = Entity.FindFirst<GameManager>();
         manager?.gamePlayPanel?.SetActive(false);
-        manager?.ShowNothingEarned(reason);
-        manager?.failPanel?.SetActive(true);
+        if (DemoRun.IsActive) DemoRun.End(reached: false);
+        else
+        {
+            manager?.ShowNothingEarned(reason);
+            manager?.failPanel?.SetActive(true);
+        }
         var first = VehicleController.FindFirst();
         if (first != null)
         {

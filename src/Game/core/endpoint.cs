@@ -1,3 +1,4 @@
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
@@ -15,6 +16,13 @@ public class endpoint : Behaviour
     protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Entity.Tag != "Player") return;
+        // A demo's finish pays and stores nothing: the demo's own panel takes the place of the win.
+        if (DemoRun.IsActive && !isLevelComplete)
+        {
+            isLevelComplete = true;
+            DemoRun.End(reached: true);
+            return;
+        }
         if (!isLevelComplete)
         {
             isLevelComplete = true;

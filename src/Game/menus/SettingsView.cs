@@ -1,3 +1,4 @@
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
@@ -6,7 +7,7 @@ namespace ParkDrive.Game.Menus;
 
 /// <summary>
 /// Shows on the settings panel's music and effects buttons whether each is switched on (the
-/// stored switches, whatever the volume).
+/// stored switches, whatever the volume), and the same for the driving aids' switches.
 /// </summary>
 public class SettingsView : Behaviour
 {
@@ -14,6 +15,8 @@ public class SettingsView : Behaviour
     public UiImage? musicIcon;
     public UiText? effectsState;
     public UiImage? effectsIcon;
+    public UiText? sensorsState;
+    public UiText? ghostState;
     public UiColor onColor = UiColor.White;
     public UiColor offColor = new(1f, 1f, 1f, 0.45f);
 
@@ -21,6 +24,8 @@ public class SettingsView : Behaviour
     {
         Show(musicState, musicIcon, SoundManager.MusicOn, UiIcons.Music, UiIcons.Music);
         Show(effectsState, effectsIcon, SoundManager.EffectsOn, UiIcons.SpeakerOn, UiIcons.SpeakerOff);
+        Show(sensorsState, null, AssistSettings.SensorsOn, UiIcons.SpeakerOn, UiIcons.SpeakerOff);
+        Show(ghostState, null, AssistSettings.GhostOn, UiIcons.Play, UiIcons.Play);
     }
 
     private void Show(UiText? label, UiImage? icon, bool on, Sprite onSprite, Sprite offSprite)

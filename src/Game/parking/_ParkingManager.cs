@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
@@ -169,6 +170,15 @@ public class _ParkingManager : Behaviour
         if (pendingCheck is not null) StopRoutine(pendingCheck);
         pendingCheck = null;
         isFinish = false;
+        if (DemoRun.IsActive)
+        {
+            // A demo's failure shows the demo's own panel.
+            TimerCountMen?.SetActive(false);
+            Enabled = false;
+            FreezePlayer();
+            DemoRun.End(reached: false);
+            return;
+        }
         if (failReasonText != null) failReasonText.Text = reason.Text;
         FailedMenu?.SetActive(true);
         TimerCountMen?.SetActive(false);
@@ -191,6 +201,13 @@ public class _ParkingManager : Behaviour
         Score = true;
         GameManager.Instance?.StopClock();
         TimerCountMen?.SetActive(false);
+        if (DemoRun.IsActive)
+        {
+            // A demo parks for show: no coins, stars or best time; the demo's own panel comes up.
+            FreezePlayer();
+            DemoRun.End(reached: true);
+            return;
+        }
         FinishMenu?.SetActive(true);
         SoundManager.Instance?.PlayClip(ClipName.VictoryMusic);
 

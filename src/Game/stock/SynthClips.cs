@@ -388,6 +388,24 @@ public static class SynthClips
         return b.HighPass(35f).Normalize(0.8f).ToClip("MusicStunt");
     });
 
+    // The parking sensors: a short pip repeated as the gap closes, and a steady tone (a seamless
+    // loop: whole periods in the buffer) when it is nearly shut.
+    private static readonly Lazy<AudioClip> sensorPip = Make(() =>
+    {
+        var b = new SynthBuffer(0.09f);
+        b.Tone(0, 0.06f, 1320f, Wave.Square, new Envelope(0.003f, 0.01f, 0.9f, 0.015f), 0.35f, lowPass: 3000f);
+        b.Tone(0, 0.06f, 2640f, Wave.Sine, new Envelope(0.003f, 0.01f, 0.9f, 0.015f), 0.08f);
+        return b.Normalize(0.6f).ToClip("SensorPip");
+    });
+
+    private static readonly Lazy<AudioClip> sensorTone = Make(() =>
+    {
+        var b = new SynthBuffer(0.5f, wrap: true);
+        b.Tone(0, 0.5f, 1320f, Wave.Sine, null, 0.4f);
+        b.Tone(0, 0.5f, 2640f, Wave.Sine, null, 0.08f);
+        return b.Normalize(0.5f).ToClip("SensorTone");
+    });
+
     // ---------------------------------------------------------------- the library
 
     public static AudioClip Click => click.Value;
@@ -399,6 +417,8 @@ public static class SynthClips
     public static AudioClip PanelSwoosh => swoosh.Value;
     public static AudioClip CollisionThump => thump.Value;
     public static AudioClip Beep => beep.Value;
+    public static AudioClip SensorPip => sensorPip.Value;
+    public static AudioClip SensorTone => sensorTone.Value;
     public static AudioClip EngineLoop => EngineVoice.IdleLoop;
     public static AudioClip EngineStart => engineStart.Value;
     public static AudioClip Victory => victory.Value;
@@ -418,14 +438,14 @@ public static class SynthClips
     public static Task PreloadAsync()
     {
         Lazy<AudioClip>[] all = [musicLanding, musicCountry, musicCity, musicStadium, musicMountain, musicStunt, longJump, victory, defeat, engineStart,
-            click, close, start, coinTick, coinPickup, unlock, swoosh, thump, beep];
+            click, close, start, coinTick, coinPickup, unlock, swoosh, thump, beep, sensorPip, sensorTone];
         return Task.WhenAll(all.Select(l => Task.Run(() => l.Value)).Append(Task.Run(() => EngineVoice.IdleLoop)));
     }
 
     /// <summary>Every stock clip.</summary>
     public static IReadOnlyList<AudioClip> All => new[]
     {
-        Click, Close, Start, CoinTick, CoinPickup, UnlockJingle, PanelSwoosh, CollisionThump, Beep, EngineLoop, EngineStart,
+        Click, Close, Start, CoinTick, CoinPickup, UnlockJingle, PanelSwoosh, CollisionThump, Beep, SensorPip, SensorTone, EngineLoop, EngineStart,
         Victory, Defeat, MusicLanding, MusicCountry, MusicCity, MusicStadium, MusicMountain, MusicStunt, LongJump,
     };
 }

@@ -36,16 +36,22 @@ public static class PhysicsQuery
 
     public static bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, in QueryFilter filter)
     {
-        hit = default;
-        bool found = false;
+        // The two scenes are visited one by one, without a list: sensors cast many rays every frame.
         var scenes = Engine.Current.Scenes;
-        foreach (var scene in new[] { scenes.Active, scenes.Kept })
+        bool found = RayCastIn(scenes.Active, origin, direction, maxDistance, filter, out hit);
+        if (RayCastIn(scenes.Kept, origin, direction, maxDistance, filter, out var kept) && (!found || kept.Distance < hit.Distance))
         {
-            var w = PhysicsWorld.Find(scene);
-            if (w is null || !w.RayCast(origin, direction, maxDistance, out var h, filter)) continue;
-            if (!found || h.Distance < hit.Distance) { hit = h; found = true; }
+            hit = kept;
+            found = true;
         }
         return found;
+    }
+
+    private static bool RayCastIn(Scene scene, Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RayHit hit)
+    {
+        hit = default;
+        var w = PhysicsWorld.Find(scene);
+        return w is not null && w.RayCast(origin, direction, maxDistance, out hit, filter);
     }
 
     /// <summary>Sweeps a sphere through the active scene and the kept objects; returns the first touch.</summary>

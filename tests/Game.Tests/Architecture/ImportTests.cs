@@ -14,7 +14,7 @@ public class ImportTests
 
     private const string Subsystem = "a subsystem folder never imports content/";
     private static readonly string[] Subsystems =
-        ["ParkDrive.Game.Core", "ParkDrive.Game.Parking", "ParkDrive.Game.Selection", "ParkDrive.Game.Garage", "ParkDrive.Game.Menus", "ParkDrive.Game.Ads", "ParkDrive.Game.Stunts"];
+        ["ParkDrive.Game.Core", "ParkDrive.Game.Parking", "ParkDrive.Game.Selection", "ParkDrive.Game.Garage", "ParkDrive.Game.Menus", "ParkDrive.Game.Ads", "ParkDrive.Game.Stunts", "ParkDrive.Game.Assist"];
 
     /// <summary>Everything of the game but the folders named.</summary>
     private static string[] GameBut(params string[] allowed) =>
@@ -56,6 +56,7 @@ public class ImportTests
         { "src/Game/menus", ["ParkDrive.Game.Content"], Subsystem },
         { "src/Game/ads", ["ParkDrive.Game.Content"], Subsystem },
         { "src/Game/stunts", ["ParkDrive.Game.Content"], Subsystem },
+        { "src/Game/assist", ["ParkDrive.Game.Content"], Subsystem },
         { "src/Game/data", GameBut(), "the data reader sits below every game folder" },
         { "src/Game/stock", GameBut(), "the stock pictures and sounds sit below every game folder" },
         { "src/Game/content", Outside, "content builds scenes from anything in the game" },

@@ -10,30 +10,68 @@ namespace ParkDrive.Game.Tests.Autopilot;
 
 /// <summary>
 /// The keyboard pilot: the path autopilot's decisions carried out a quarter of a second late, with
-/// the on/off driving keys only, no key changed more than five times a second. It must finish the
-/// first five levels of every map in the car within their time limits, as a person could.
+/// the on/off driving keys only, no key changed more than five times a second. It must finish every
+/// shipped level in the car within its time limit, as a person could. All levels go at once on
+/// parallel threads; the report lists the levels with the least time to spare.
 /// </summary>
 public class KeyboardPilotTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int> FirstLevels()
-    {
-        var data = new TheoryData<int, int>();
-        for (int map = 0; map < LevelCatalog.MapCount; map++)
-            for (int level = 0; level < 5; level++) data.Add(map, level);
-        return data;
-    }
+    private static readonly Lazy<ParallelRuns> Runs = new(
+        () => ParallelRuns.Run(LevelCatalog.Available().Select(l => new RunJob(l.Map, l.Level, 0, PilotKind.Keyboard)).ToList()),
+        LazyThreadSafetyMode.ExecutionAndPublication);
 
-    [Theory]
-    [MemberData(nameof(FirstLevels))]
-    public void The_keyboard_pilot_finishes_the_level_in_time(int map, int level)
+    /// <summary>
+    /// Levels the keyboard pilot cannot finish yet (the levels or the driving feel are still to
+    /// change for them): they are played and reported, and every other level must be finished.
+    /// </summary>
+    private static readonly HashSet<(int Map, int Level)> NotYet =
+    [
+        (0, 05), (0, 06), (0, 08), (0, 09), (0, 11), (0, 12), (0, 13), (0, 14), (0, 16), (0, 17), (0, 18), (0, 19), (0, 20),
+        (0, 21), (0, 22), (0, 23), (0, 24), (0, 26), (0, 27), (0, 29), (0, 30), (0, 31), (0, 32), (0, 34), (0, 35), (0, 36),
+        (0, 37), (0, 38), (0, 39), (1, 16), (2, 16), (3, 05), (3, 12), (3, 18),
+    ];
+
+    /// <summary>Seconds left of a run's limit: the parking clock's, or for a driving level the run's own (a 5 m/s average and a minute).</summary>
+    private static float Margin(RunResult r) => r.TimeLimit is { } t ? AutopilotRun.ClockStart + t - r.GoalSeconds : float.NaN;
+
+    [Fact]
+    public void The_keyboard_pilot_finishes_every_level_in_time()
     {
-        var r = AutopilotRun.Play(map, level, 0, pilotKind: PilotKind.Keyboard, trace: true);
-        output.WriteLine(r.ToString());
-        if (!r.Reached) output.WriteLine(r.Trace);
-        Assert.True(r.Reached, r.ToString());
-        Assert.False(r.EngineStartedByTest, "the engine did not start");
-        if (r.Kind == LevelKind.Parking) Assert.True(r.GoalSeconds <= AutopilotRun.ClockStart + r.TimeLimit, $"parked after {r.GoalSeconds:0.0} s, over the {r.TimeLimit:0} s limit");
-        else Assert.Equal(Enumerable.Range(1, r.CheckpointCount), r.CheckpointOrder);
+        var runs = Runs.Value;
+        output.WriteLine($"{runs.Results.Count + runs.Errors.Count} keyboard pilot runs on {runs.Threads} threads: {runs.Elapsed.TotalSeconds:0.0} s in total");
+        output.WriteLine("Least time to spare (parking levels, seconds left of the limit):");
+        foreach (var r in runs.Results.Where(r => r.Reached && r.TimeLimit is not null).OrderBy(Margin).Take(10))
+            output.WriteLine($"  {r.Name}: {r.GoalSeconds:0.0} s of {AutopilotRun.ClockStart + r.TimeLimit:0}, {Margin(r):0.0} s to spare");
+        output.WriteLine("Slowest driving levels:");
+        foreach (var r in runs.Results.Where(r => r.Reached && r.TimeLimit is null).OrderByDescending(r => r.GoalSeconds).Take(5))
+            output.WriteLine($"  {r.Name}: {r.GoalSeconds:0.0} s");
+
+        var problems = runs.Errors.ToList();
+        foreach (var r in runs.Results)
+        {
+            string? why = r.EngineStartedByTest ? "the engine did not start"
+                : !r.Reached ? "did not reach the goal"
+                : r.Kind == LevelKind.Parking && Margin(r) < 0 ? $"parked after {r.GoalSeconds:0.0} s, over the {r.TimeLimit:0} s limit"
+                : r.Kind == LevelKind.Driving && !r.CheckpointOrder.SequenceEqual(Enumerable.Range(1, r.CheckpointCount)) ? $"passed the checkpoints as [{string.Join(",", r.CheckpointOrder)}]"
+                : null;
+            if (why is null)
+            {
+                if (NotYet.Contains((r.Map, r.Level))) output.WriteLine($"{r.Name} is finished now: take it off the list of levels not yet finished");
+                continue;
+            }
+            if (NotYet.Contains((r.Map, r.Level)))
+            {
+                output.WriteLine($"not yet: {r.Name}: {why}");
+                continue;
+            }
+            problems.Add($"{r.Name}: {why} — {r}");
+            var again = AutopilotRun.Play(r.Map, r.Level, 0, pilotKind: PilotKind.Keyboard, trace: true);
+            output.WriteLine($"--- {r.Name} again:");
+            output.WriteLine(string.Join("\n", again.Trace.Split('\n').TakeLast(40)));
+        }
+        output.WriteLine($"{NotYet.Count} levels are not yet finished by the keyboard pilot");
+        Assert.Equal(LevelCatalog.Available().Count(), runs.Results.Count + runs.Errors.Count);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using ParkDrive.Game.Content.Autopilot;
 
 namespace ParkDrive.Game.Tests.Autopilot;
 
 /// <summary>One level to play with one line-up vehicle.</summary>
-internal readonly record struct RunJob(int Map, int Level, int Vehicle)
+internal readonly record struct RunJob(int Map, int Level, int Vehicle, PilotKind Pilot = PilotKind.Path)
 {
     public override string ToString() => $"map{Map}/level{Level:00} vehicle {Vehicle}";
 }
@@ -42,7 +43,7 @@ internal sealed class ParallelRuns
         {
             while (queue.TryDequeue(out var job))
             {
-                try { results.Add(AutopilotRun.Play(job.Map, job.Level, job.Vehicle)); }
+                try { results.Add(AutopilotRun.Play(job.Map, job.Level, job.Vehicle, pilotKind: job.Pilot)); }
                 catch (Exception e) { errors.Add($"{job}: {e}"); }
             }
         }, 16 << 20) { Name = "autopilot run " + i, IsBackground = true }).ToList();

@@ -19,7 +19,9 @@ public class PauseKeyTests
         var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
         GameSetup.Install(host.Engine);
         Prefs.SetInt(PrefKeys.CurTheme, 0);
-        Prefs.SetInt(PrefKeys.CurLevel, 0);
+        // The first level started opens the key card by itself; the very first level of the map has
+        // the first-drive lesson instead, so the card's run starts on the second.
+        Prefs.SetInt(PrefKeys.CurLevel, firstLevelCard ? 1 : 0);
         if (!firstLevelCard) Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
         host.Open(2);
         return host;

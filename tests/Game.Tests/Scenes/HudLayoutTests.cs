@@ -71,7 +71,17 @@ public class HudLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
             _ = screen;
         }
 
-        // Before the seat belt: engine and belt buttons, and (on a first level) the key card.
+        // Before the seat belt: engine and belt buttons, and (on a first level) the key card; on the
+        // first level of the first map the first-drive lesson teaches the keys instead, and the
+        // card waits for F1.
+        if (map == 0)
+        {
+            Assert.True(host.Find("Canvas/Lesson").ActiveSelf);
+            Assert.False(host.Find("Canvas/KeyHelp").ActiveSelf);
+            Check("engine start, first-drive lesson");
+            host.Press("Canvas/Lesson/Skip");
+            host.Find("Canvas/KeyHelp").Get<KeyHelp>()!.Open();
+        }
         Assert.True(host.Find("Canvas/KeyHelp").ActiveSelf);
         Check("engine start, key card open");
         host.Press("Canvas/KeyHelp/Close");
@@ -89,6 +99,16 @@ public class HudLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
             Check("driving with the key card, " + scheme);
             host.Find("Canvas/KeyHelp").Get<KeyHelp>()!.Close();
         }
+
+        // A demo: its banner with TAKE OVER over the driving controls, and the panel it ends on.
+        var banner = host.Find("Canvas/DemoBanner");
+        banner.SetActive(true);
+        Check("demo");
+        banner.SetActive(false);
+        var demoEnd = host.Find("Canvas/DemoEnd");
+        demoEnd.SetActive(true);
+        Check("demo over", demoEnd);
+        demoEnd.SetActive(false);
 
         // The pause menus, each over the level.
         var manager = GameManager.Instance!;
@@ -119,7 +139,7 @@ public class HudLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
             failed.SetActive(true);
             Check("time up", failed);
         }
-        Assert.Equal(10, states.Count);
+        Assert.Equal(map == 0 ? 13 : 12, states.Count);
     }
 
     /// <summary>The widgets that take a press now, with their boxes on the canvas.</summary>

@@ -72,6 +72,7 @@ public sealed class Autopilot : Behaviour
                     Pace = road ? KeyboardHands.TouringPace : KeyboardHands.ParkingPace,
                     LookAheadSeconds = road ? KeyboardHands.TouringLookAhead : KeyboardHands.ParkingLookAhead,
                     CrawlOffPath = road ? KeyboardHands.TouringCrawlOffPath : options.CrawlOffPath,
+                    SteerLagToStart = KeyboardHands.SteerLagToStart,
                 };
             }
             Driver = new AutopilotDriver(GuideCourse.From(level.GuidePath, level.GuideReverse), options);

@@ -56,6 +56,13 @@ public sealed record AutopilotOptions
     /// <summary>How far off the path, metres, the autopilot slows to a crawl (it slows down gradually on the way there).</summary>
     public float CrawlOffPath { get; init; } = 3f;
 
+    /// <summary>
+    /// How far (a share of full lock) the front wheels may still be from where the autopilot wants
+    /// them before it moves off from a standstill. On/off steering keys never hold a wheel between
+    /// the middle and full lock, so the keyboard pilot moves off with the wheels near enough.
+    /// </summary>
+    public float SteerLagToStart { get; init; } = 0.15f;
+
     /// <summary>Seconds of travel added to the steering's look-ahead (a driver who reacts late aims further ahead).</summary>
     public float LookAheadSeconds { get; init; }
 }
@@ -268,7 +275,7 @@ public sealed class AutopilotDriver : IVehicleDriver
         target = MathF.Min(target, MathF.Max(1f, cap * (1f - MathF.Min(1f, MathF.Abs(cross) / MathF.Max(0.5f, options.CrawlOffPath)))));
         float lag = MathF.Abs(steer - vehicle.SteerAngle / MathF.Max(1f, EffectiveLock(vehicle)));
         // Turn the wheels before moving off (the steering is slow on big vehicles).
-        if (lag > 0.15f && MathF.Abs(speed) < 0.3f) target = 0f;
+        if (lag > options.SteerLagToStart && MathF.Abs(speed) < 0.3f) target = 0f;
         else if (lag > 0.5f && MathF.Abs(speed) < 1f) target = MathF.Min(target, 0.3f);
         TargetSpeed = target;
 

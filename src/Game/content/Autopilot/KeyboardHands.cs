@@ -29,6 +29,9 @@ public sealed class KeyboardHands
     /// <summary>How far off the road's path, metres, the keyboard pilot slows to a crawl (it wanders more than the path autopilot).</summary>
     public const float TouringCrawlOffPath = 6f;
 
+    /// <summary>How far the wheels may be from the wanted lock when it moves off (a key holds them at the middle or at full lock, not between).</summary>
+    public const float SteerLagToStart = 0.6f;
+
     /// <summary>How much unmet wish (key-seconds) it takes to change a key.</summary>
     private const float Threshold = 0.05f;
 

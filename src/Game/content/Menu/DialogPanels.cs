@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkDrive.Game.Assist;
 using ParkDrive.Game.Content.Ui;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Stock;
@@ -40,7 +41,7 @@ internal static class DialogPanels
         var sound = parts.Sound;
         var root = MenuLook.PanelRoot(canvas, "Settings");
         MenuLook.DimBackdrop(root);
-        var w = MenuLook.Window(root, new Vector2(1280, 860), "SETTINGS");
+        var w = MenuLook.Window(root, new Vector2(1280, 1000), "SETTINGS");
         MenuLook.CloseButton(w, menu.CloseSettingPanel);
 
         RowLabel(w, "VolumeLabel", "VOLUME", 175);
@@ -73,9 +74,27 @@ internal static class DialogPanels
         sound.medGrChk = Tick(medium.Entity);
         sound.highGrChk = Tick(high.Entity);
 
+        RowLabel(w, "AidsLabel", "DRIVING AIDS", 720);
+        var sensors = UiKit.Button(w, "Sensors", "PARKING SENSORS", UiAnchor.TopLeft, new Vector2(380, 710), new Vector2(400, 108), MenuLook.Band, ToggleSensors, UiIcons.SpeakerOn, 32f);
+        var ghost = UiKit.Button(w, "Ghost", "BEST-RUN GHOST", UiAnchor.TopLeft, new Vector2(820, 710), new Vector2(400, 108), MenuLook.Band, ToggleGhost, UiIcons.Play, 32f);
+        view.sensorsState = StateTag(sensors.Entity);
+        view.ghostState = StateTag(ghost.Entity);
+
         UiKit.Button(w, "Done", "DONE", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(380, 108), UiKit.Green, menu.CloseSettingPanel, UiIcons.Check, 50f);
         parts.SettingsAnimator = MenuLook.DialogStates(root, "SettingsIn", "SettingsOut");
         return root;
+    }
+
+    private static void ToggleSensors()
+    {
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        AssistSettings.ToggleSensors();
+    }
+
+    private static void ToggleGhost()
+    {
+        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        AssistSettings.ToggleGhost();
     }
 
     private static void RowLabel(Entity w, string name, string text, float y) =>

@@ -104,7 +104,9 @@ public static class GameplayScene
 
         // The driving and parking parts add their panels and hook their behaviours to the levels.
         DrivingContent.AddTo(ctx);
-        ParkingContent.AddTo(ctx);
+        var parking = ParkingContent.Build(ctx);
+        // The driving aids: parking sensors, the best run's ghost, the demo and the first-drive lesson.
+        AssistPanels.AddTo(ctx, parking);
 
         // The cross-promotion banner sits at the bottom, between the driving controls.
         AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);

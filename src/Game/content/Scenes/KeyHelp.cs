@@ -124,6 +124,8 @@ public sealed class KeyHelp : Behaviour
     public void ShowOnFirstLevel()
     {
         if (firstShown || Prefs.HasKey(PrefKeys.KeyHelpShown)) return;
+        // The first-drive lesson teaches the keys on its level; the card stays for F1.
+        if (Assist.FirstDriveLesson.RunsHere()) return;
         firstShown = true;
         Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
         Open();

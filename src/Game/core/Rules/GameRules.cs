@@ -63,6 +63,7 @@ public sealed partial class GameRules
                 Rims = RimRules.Read(root.Object("rims")),
                 VehicleOffer = VehicleOfferRules.Read(root.Object("vehicleOffer")),
                 Garage = GarageRules.Read(root.Object("garage")),
+                Assist = AssistRules.Read(root.Object("assist")),
             };
             root.Done();
             return rules;
