@@ -161,9 +161,14 @@ public sealed class AdsManager : Behaviour
     {
         if (Offline) return false;
         if (Sdk.IsInterstitialReady(InterstitialAdUnitId)) return true;
+        if (NetworkHoldsInterstitials) return false;
         var promo = SelfAds.instance;
         return promo != null && promo.interstialLoaded;
     }
+
+    // Inside the network's cap the cross-promotion picture does not stand in either: it takes the
+    // whole screen just as an advert does.
+    private bool NetworkHoldsInterstitials => Sdk is SimulatedAdSdk { InterstitialsHeldBack: true };
 
     /// <summary>Shows the service's interstitial, or else the cross-promotion picture when it is loaded.</summary>
     public void ShowInterstitial()
@@ -174,7 +179,7 @@ public sealed class AdsManager : Behaviour
             return;
         }
         var promo = SelfAds.instance;
-        if (promo != null && promo.interstialLoaded)
+        if (promo != null && promo.interstialLoaded && !NetworkHoldsInterstitials)
         {
             HideBannerAd();
             promo.ShowIntersitialAd();

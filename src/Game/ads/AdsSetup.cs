@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using ParkDrive.Game.Core;
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Ads;
@@ -29,6 +30,10 @@ public static class AdsSetup
             sim.Options.FailureRate = settings.SimulatedFailureRate;
             sim.Options.LoadSeconds = settings.SimulatedLoadSeconds;
             sim.Options.FailureCodes = settings.SimulatedFailureCodes;
+            // The cap a publisher sets on the network: a bearable pace of interstitials, none for a new player.
+            var rules = GameRules.Current.Ads;
+            sim.Options.InterstitialCapSeconds = rules.CapSeconds;
+            sim.Options.InterstitialsAllowed = () => WonLevels() >= rules.FromWonLevels;
         }
 
         new Entity("AdsManager").Add(new AdsManager
@@ -49,6 +54,16 @@ public static class AdsSetup
 
         if (settings.PreviewAdvert is "interstitial" or "rewarded" && Entity.FindFirst<AdvertPreview>() == null)
             new Entity("AdvertPreview").Add(new AdvertPreview { rewarded = settings.PreviewAdvert == "rewarded" });
+    }
+
+    /// <summary>Levels the player has won and moved on from, over every map (the open levels past the first).</summary>
+    public static int WonLevels()
+    {
+        // Every map there is and more: a map never opened reads 0.
+        const int MapsAtMost = 16;
+        int won = 0;
+        for (int map = 0; map < MapsAtMost; map++) won += Math.Max(0, Prefs.GetInt(PrefKeys.ThemeFLevel(map)));
+        return won;
     }
 
     /// <summary>

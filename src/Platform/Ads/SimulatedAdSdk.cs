@@ -27,6 +27,18 @@ public sealed class SimulatedAdOptions
     /// <summary>The reward a watched rewarded advert reports.</summary>
     public AdReward Reward { get; set; } = new("coins", 1);
 
+    /// <summary>
+    /// A frequency cap, as a publisher sets one on an advert network: after an interstitial has been
+    /// closed, none is ready for this many seconds (real time; 0 for no cap). A loaded one waits.
+    /// </summary>
+    public float InterstitialCapSeconds { get; set; }
+
+    /// <summary>
+    /// Whether this player may be shown interstitials yet (a publisher's rule, such as none for a new
+    /// player), asked at every check; null for always. Until it says yes no interstitial is ready.
+    /// </summary>
+    public Func<bool>? InterstitialsAllowed { get; set; }
+
     /// <summary>Seed of the service's own random draws (the game's random source is left alone).</summary>
     public int Seed { get; set; } = 7411;
 }
@@ -150,7 +162,15 @@ public sealed class SimulatedAdSdk : IAdvertSdk, IEngineModule, IDisposable
     }
 
     private bool IsReady(Format format, string? id) =>
-        id is not null && units.TryGetValue((format, id), out var u) && u.State == UnitState.Ready;
+        id is not null && units.TryGetValue((format, id), out var u) && u.State == UnitState.Ready
+        && !(format == Format.Interstitial && InterstitialsHeldBack);
+
+    private double lastInterstitialClosed = double.NegativeInfinity;
+
+    /// <summary>The publisher's rules hold interstitials back now: inside the cap, or not yet for this player.</summary>
+    public bool InterstitialsHeldBack =>
+        (Options.InterstitialCapSeconds > 0f && engine is not null && Now - lastInterstitialClosed < Options.InterstitialCapSeconds)
+        || Options.InterstitialsAllowed?.Invoke() == false;
 
     private void Load(Format format, string? id)
     {
@@ -223,7 +243,7 @@ public sealed class SimulatedAdSdk : IAdvertSdk, IEngineModule, IDisposable
         var unit = UnitOf(format, id);
         var info = unit.Info ?? new AdInfo(unit.Id, FormatName(format), "Simulated", "");
         AdErrorCode? refusal = IsShowingFullscreen ? AdErrorCode.FullscreenAdAlreadyShowing
-            : unit.State != UnitState.Ready ? AdErrorCode.FullscreenAdNotReady
+            : !IsReady(format, id) ? AdErrorCode.FullscreenAdNotReady
             : null;
         if (refusal is { } code)
         {
@@ -262,6 +282,7 @@ public sealed class SimulatedAdSdk : IAdvertSdk, IEngineModule, IDisposable
 
     internal void FullscreenClosed(Unit unit, AdInfo info)
     {
+        if (unit.Format == Format.Interstitial) lastInterstitialClosed = Now;
         if (unit.Format == Format.Interstitial) Raise(() => InterstitialHidden?.Invoke(unit.Id, info));
         else Raise(() => RewardedAdHidden?.Invoke(unit.Id, info));
     }

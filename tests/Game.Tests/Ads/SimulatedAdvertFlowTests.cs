@@ -11,6 +11,7 @@ public sealed class SimulatedAdvertFlowTests
     public void A_rewarded_advert_watched_from_the_win_panel_pays_the_double_reward_and_the_next_one_loads()
     {
         using var world = new AdsWorld(AdsWorld.Settings("http://127.0.0.1:9"));
+        world.Host.Engine.Prefs.SetInt(PrefKeys.ThemeFLevel(0), 1); // past the first win: the network's cap lets interstitials through
         world.Start(scene: 2);
         Assert.True(world.Host.RunUntil(() => world.Ads.IsRewardedLoaded() && world.Ads.IsInterstitialLoaded(), 3f), string.Join("\n", world.Log));
         Assert.True(world.DoubleReward.Entity.ActiveSelf); // switched on by the load
@@ -34,6 +35,7 @@ public sealed class SimulatedAdvertFlowTests
     public void An_interstitial_shows_over_every_scene_and_its_close_loads_the_next()
     {
         using var world = new AdsWorld(AdsWorld.Settings("http://127.0.0.1:9"));
+        world.Host.Engine.Prefs.SetInt(PrefKeys.ThemeFLevel(0), 1);
         world.Start(scene: 1);
         Assert.True(world.Host.RunUntil(() => world.Ads.IsInterstitialLoaded(), 3f));
 
@@ -47,6 +49,38 @@ public sealed class SimulatedAdvertFlowTests
 
         Assert.Contains("Interstitial dismissed", world.Log);
         Assert.False(((SimulatedAdSdk)AdvertSdk.For(world.Host.Engine)).IsShowingFullscreen);
-        Assert.True(world.Host.RunUntil(() => world.Ads.IsInterstitialLoaded(), 1f));
+        Assert.True(world.Host.RunUntil(() => world.Log.Count(l => l == "Interstitial loaded") == 2, 2f));
+        Assert.False(world.Ads.IsInterstitialLoaded()); // the next one waits out the network's cap
+    }
+
+    [Fact]
+    public void The_network_lets_no_interstitial_through_before_the_first_win_nor_twice_in_three_minutes()
+    {
+        using var world = new AdsWorld(AdsWorld.Settings("http://127.0.0.1:9"), frameSeconds: 0.1f);
+        world.Start(scene: 1);
+        Assert.True(world.Host.RunUntil(() => world.Log.Contains("Interstitial loaded"), 5f), string.Join("\n", world.Log));
+        var cap = GameRules.Current.Ads;
+        Assert.Equal((180f, 1), (cap.CapSeconds, cap.FromWonLevels));
+
+        // A new player: the draws still run and find none loaded; rewarded adverts still come.
+        Assert.False(world.Ads.IsInterstitialLoaded());
+        Assert.True(world.Host.RunUntil(() => world.Ads.IsRewardedLoaded(), 5f));
+        world.Ads.ShowInterstitial();
+        world.Host.Step();
+        Assert.Null(world.Host.Engine.Scenes.FindByPath("AdvertCanvas/Interstitial"));
+
+        world.Host.Engine.Prefs.SetInt(PrefKeys.ThemeFLevel(1), 1); // the first level won, on any map
+        Assert.True(world.Ads.IsInterstitialLoaded());
+        world.Ads.ShowInterstitial();
+        world.Host.Step();
+        var close = world.Host.Find("AdvertCanvas/Interstitial/Close").Get<ParkDrive.Platform.UI.UiButton>()!;
+        Assert.True(world.Host.RunUntil(() => close.CanInteract, 10f));
+        close.Press();
+        world.Host.RunSeconds(5f);
+        Assert.Contains("Interstitial loaded", world.Log.SkipWhile(l => l != "Interstitial dismissed"));
+        world.Host.RunSeconds(cap.CapSeconds - 10f);
+        Assert.False(world.Ads.IsInterstitialLoaded());         // loaded, but inside the cap
+        world.Host.RunSeconds(6f);
+        Assert.True(world.Ads.IsInterstitialLoaded());
     }
 }

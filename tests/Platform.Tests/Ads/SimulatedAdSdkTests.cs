@@ -146,6 +146,37 @@ public sealed class SimulatedAdSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_interstitial_cap_holds_a_loaded_advert_back_and_leaves_rewarded_adverts_alone()
+    {
+        Initialise();
+        bool allowed = false;
+        sdk.Options.InterstitialCapSeconds = 180f;
+        sdk.Options.InterstitialsAllowed = () => allowed;
+        sdk.LoadInterstitial("i");
+        host.RunSeconds(1.5f);
+        Assert.Contains("interstitial loaded i", events);
+        Assert.False(sdk.IsInterstitialReady("i"));           // not yet for this player
+        sdk.ShowInterstitial("i");
+        host.Step();
+        Assert.Contains("interstitial display failed FullscreenAdNotReady", events);
+        Assert.False(sdk.IsShowingFullscreen);
+
+        allowed = true;
+        Assert.True(sdk.IsInterstitialReady("i"));            // the loaded advert waited
+        sdk.ShowInterstitial("i");
+        host.RunSeconds(3.1f);
+        host.Press("AdvertCanvas/Interstitial/Close");
+        host.Step();
+        sdk.LoadInterstitial("i");
+        Load(rewarded: true);                                 // rewarded adverts are not capped
+        Assert.True(sdk.IsRewardedAdReady("r"));
+        host.RunSeconds(178f);
+        Assert.False(sdk.IsInterstitialReady("i"));           // inside three minutes of the last one
+        host.RunSeconds(2.5f);
+        Assert.True(sdk.IsInterstitialReady("i"));
+    }
+
+    [Fact]
     public void Showing_what_is_not_loaded_fails_to_display()
     {
         Initialise();
