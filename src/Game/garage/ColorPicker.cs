@@ -63,10 +63,8 @@ public class ColorPicker : Behaviour
                 ShopController.OpenForShortfall(CoinBalance.Parking, Price(i), watchAdPAnel);
                 return;
             }
-            string balance = Wallet.Read(CoinBalance.Parking).ToString(CultureInfo.InvariantCulture);
-            // As the catalogue has always done, its balance label shows the paint balance after a purchase.
-            SetText(Catalogue?.TotalScore, balance);
-            SetText(coinsText, balance);
+            // The parking-coin label shows what is left; the catalogue's cash label keeps the cash.
+            SetText(coinsText, Wallet.Read(CoinBalance.Parking).ToString(CultureInfo.InvariantCulture));
             Prefs.SetInt(key, 1);
         }
         At(colorLockArr, i)?.SetActive(false);

@@ -118,7 +118,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void After_a_paint_purchase_the_balance_label_shows_the_parking_coins_and_the_next_start_up_shows_cash_again()
+    public void After_a_paint_purchase_the_cash_label_keeps_the_cash_and_the_parking_label_shows_what_is_left()
     {
         using var g = new GarageGame(p =>
         {
@@ -130,7 +130,7 @@ public class CatalogueTests
         int price = GameRules.Current.Paint.Prices[3];
         g.Host.Press("Canvas/CarCatalogue/Shop/Colour3/Swatch");
         Assert.Equal(900 - price, g.Prefs.GetInt(PrefKeys.Coins));
-        Assert.Equal((900 - price).ToString(), g.Catalogue.TotalScore!.Text);
+        Assert.Equal("777", g.Catalogue.TotalScore!.Text);
         Assert.Equal((900 - price).ToString(), g.Host.TextOf("Canvas/CarCatalogue/Balances/Parking/Amount"));
         Assert.Equal(777, g.Prefs.GetInt(PrefKeys.TotalCoins));
 
