@@ -52,12 +52,24 @@ public class CollisionCounter : Component, ICollisionHandler
         int hits = m.CollisionCount;
         var sound = SoundManager.Instance;
         sound?.PlaySound(sound.collisionSound, 1f);
-        notice?.Show(hits >= WarningHit ? "Too many collisions!" : "Collision " + hits.ToString(CultureInfo.InvariantCulture) + " of 3");
+        notice?.Show(NoticeFor(hits));
         if (hits == WarningHit)
         {
             m.BlockCompletion();
             engineControls?.ShowMoreCollisionPointsPanel();
         }
+    }
+
+    /// <summary>What the notice says after a hit: how many more hits the level takes before it fails.</summary>
+    public static string NoticeFor(int hits)
+    {
+        int left = WarningHit - hits;
+        return left switch
+        {
+            <= 0 => "Too many collisions!",
+            1 => "Collision! One more fails the level",
+            _ => "Collision! " + left.ToString(CultureInfo.InvariantCulture) + " more fail the level",
+        };
     }
 
     /// <summary>Whether a collider is part of a vehicle (its body, markers or trailer).</summary>

@@ -101,7 +101,7 @@ public static class DrivingContent
         var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows);
         var bonus = Row(card, BonusRow, "RACE BONUS", 1, rows);
         var time = Row(card, TimeRow, "TIME POINTS", 2, rows);
-        var total = Row(card, TotalRow, "TOTAL COINS", 3, rows, highlight: true);
+        var total = Row(card, TotalRow, "NEW BALANCE", 3, rows, highlight: true); // the cash after the rows above are paid
 
         UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -50), new Vector2(280, 120), UiKit.Red,
             () => Live(ctx)?.GetBackToHome(), UiIcons.Home);
@@ -134,7 +134,7 @@ public static class DrivingContent
         const float rows = 276f;
         var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows);
         var time = Row(card, TimeRow, "TIME POINTS", 1, rows);
-        var total = Row(card, TotalRow, "TOTAL COINS", 2, rows, highlight: true);
+        var total = Row(card, TotalRow, "NEW BALANCE", 2, rows, highlight: true);
 
         UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -50), new Vector2(280, 120), UiKit.Red,
             () => Live(ctx)?.GetBackToHome(), UiIcons.Home);

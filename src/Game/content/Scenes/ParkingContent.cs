@@ -89,17 +89,24 @@ public static class ParkingContent
             stars[i] = box.Add(new UiImage { Sprite = UiIcons.StarEmpty, PreserveAspect = true, Color = success.starOff, BlocksPointer = false });
         }
         success.starImages = stars;
-        UiText Row(string name, string caption, int row, UiColor valueColour)
+        UiText Row(string name, string caption, int row, UiColor valueColour, bool parkingCoins = false)
         {
             float y = 330 + row * 74;
             UiKit.Label(card, name + "Caption", caption, UiAnchor.Top, new Vector2(-180, y), new Vector2(400, 64), 42f, UiKit.Paper, UiTextAlign.Left);
-            return UiKit.Label(card, name, "0", UiAnchor.Top, new Vector2(200, y), new Vector2(300, 64), 46f, valueColour, UiTextAlign.Right);
+            var value = UiKit.Label(card, name, "0", UiAnchor.Top, new Vector2(190, y), new Vector2(300, 64), 46f, valueColour, UiTextAlign.Right);
+            if (parkingCoins)
+            {
+                // Parking coins, not cash: the figure carries the parking token.
+                var icon = UiKit.Box(card, name + "Icon", UiAnchor.Top, new Vector2(380, y + 4), new Vector2(56, 56));
+                icon.Add(new UiImage { Sprite = BalancePills.Icon(CoinBalance.Parking), PreserveAspect = true, BlocksPointer = false });
+            }
+            return value;
         }
-        success.coinstext = Row("Coins", "COINS", 0, UiKit.Orange);
-        success.bonusCoinsTXT = Row("Bonus", "BONUS", 1, UiKit.Orange);
+        success.coinstext = Row("Coins", "COINS", 0, UiKit.Orange, parkingCoins: true);
+        success.bonusCoinsTXT = Row("Bonus", "BONUS", 1, UiKit.Orange, parkingCoins: true);
         var currentTime = Row("CurrentTime", "TIME LEFT", 2, UiColor.White);
         var bestTime = Row("BestTime", "BEST TIME", 3, UiColor.White);
-        success.balanceText = Row("Balance", "YOUR COINS", 4, UiKit.Green);
+        success.balanceText = Row("Balance", "PARKING COINS", 4, UiKit.Green, parkingCoins: true);
         // How well the vehicle stood in the bay, written when the level completes.
         var stance = UiKit.Label(card, "Stance", "", UiAnchor.Top, new Vector2(0, 704), new Vector2(820, 56), 36f, UiKit.Sky);
         currentTime.Text = "00:00";
