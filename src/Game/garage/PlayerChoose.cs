@@ -28,6 +28,8 @@ public class PlayerChoose : Behaviour
     public Entity? lockedText;
     public Entity? unlockedText;
     public Entity? equipBtn;
+    /// <summary>The equip button's caption: "EQUIPPED" (and the button at rest) on the vehicle the levels use.</summary>
+    public UiText? equipCaption;
     public Entity? unlockBtn;
     public string[] playerNamesArr = [];
     public int[] playerPricesArr = [];
@@ -102,6 +104,7 @@ public class PlayerChoose : Behaviour
         SetActive(lockedText, false);
         SetActive(equipBtn, true);
         SetActive(unlockedText, true);
+        ShowEquipped();
     }
 
     /// <summary>After the shake: the store comes up over the garage, saying how much more cash the unlock needs.</summary>
@@ -113,6 +116,7 @@ public class PlayerChoose : Behaviour
     public void ConfirmButton()
     {
         Prefs.SetInt(PrefKeys.STruck, playerIndex);
+        ShowEquipped();
         MenuSound.Play(ClipName.StartBtnSound);
         if (menuVCam != null)
         {
@@ -229,6 +233,17 @@ public class PlayerChoose : Behaviour
         SetActive(lockedText, !unlocked);
         SetActive(equipBtn, unlocked);
         SetActive(unlockedText, unlocked);
+        ShowEquipped();
+    }
+
+    /// <summary>The vehicle on show is the one the levels use: its button says so and offers nothing more.</summary>
+    private void ShowEquipped()
+    {
+        bool equipped = playerIndex == Prefs.GetInt(PrefKeys.STruck);
+        if (equipCaption != null) equipCaption.Text = equipped ? "EQUIPPED" : "EQUIP";
+        if (equipBtn == null) return;
+        if (equipBtn.Get<UiButton>() is { } button) button.Interactable = !equipped;
+        if (equipBtn.Get<UiPulse>() is { } pulse) pulse.Enabled = !equipped;
     }
 
     private int Price(int i) => i >= 0 && i < playerPricesArr.Length ? playerPricesArr[i] : 0;

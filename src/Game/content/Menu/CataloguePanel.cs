@@ -76,6 +76,8 @@ internal static class CataloguePanel
 
         var bars = RatingBars(card, top: 206, step: 62, labelLeft: 36, barLeft: 210, barSize: new Vector2(310, 30), fontSize: 32f);
         (select.power, select.speed, select.brake, select.engine) = (bars[0], bars[1], bars[2], bars[3]);
+        // The showroom's cars are driven in free drive; the levels use the garage's equipped vehicle.
+        UiKit.Label(card, "ForFreeDrive", "For free drive. Levels use your garage vehicle.", UiAnchor.Top, new Vector2(0, 456), new Vector2(510, 40), 27f, MenuLook.Muted);
 
         select.Buy = UiKit.Button(card, "Buy", "BUY", UiAnchor.Bottom, new Vector2(0, -36), new Vector2(480, 120), UiKit.Green, select.BuyCar, UiIcons.Coin, 56f).Entity;
         var start = UiKit.Box(card, "Owned", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(500, 250));

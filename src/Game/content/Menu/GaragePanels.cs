@@ -103,6 +103,7 @@ internal static class GaragePanels
         chooser.lockedText = locked;
         chooser.unlockedText = unlocked;
         chooser.equipBtn = equip.Entity;
+        chooser.equipCaption = equip.Entity.Find("Caption")?.Get<UiText>();
         chooser.unlockBtn = unlock.Entity;
 
         var anim = root.Add<UiAnimator>();

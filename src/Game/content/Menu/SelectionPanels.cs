@@ -97,6 +97,7 @@ internal static class SelectionPanels
             parts.MapSelectionAnimator?.Play("MapSelectIn");
         });
         BalancePill(root);
+        DrivenVehicleBar(root, parts);
 
         var grids = UiKit.Box(root, "Grids", UiAnchor.Center, new Vector2(0, 60), new Vector2(1720, 820));
         var details = new themeDetail[4];
@@ -199,6 +200,20 @@ internal static class SelectionPanels
     {
         var wash = UiKit.Fill(panel, "Backdrop");
         wash.Add(new UiImage { Sprite = MenuLook.ScreenWash.Value });
+    }
+
+    /// <summary>The vehicle the levels are driven in, and the way to the garage to change it.</summary>
+    private static void DrivenVehicleBar(Entity panel, MenuParts parts)
+    {
+        var bar = UiKit.Box(panel, "Vehicle", UiAnchor.Bottom, new Vector2(0, -12), new Vector2(640, 84));
+        bar.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = MenuLook.Deep.WithAlpha(0.82f), BlocksPointer = false });
+        var label = UiKit.Label(bar, "Driving", "Driving: ", UiAnchor.Left, new Vector2(28, 0), new Vector2(370, 66), 38f, UiKit.Paper, UiTextAlign.Left);
+        bar.Add(new DrivenVehicle { label = label });
+        UiKit.Button(bar, "Garage", "GARAGE", UiAnchor.Right, new Vector2(-8, 0), new Vector2(230, 76), UiKit.Sky, () =>
+        {
+            parts.Menu.SetFalse(parts.LevelSelectionPanel);
+            parts.Utility.openGarage();
+        }, UiIcons.SteeringWheel, 34f);
     }
 
     private static void BalancePill(Entity panel)
