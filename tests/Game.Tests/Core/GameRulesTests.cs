@@ -55,17 +55,23 @@ public class GameRulesTests
     }
 
     [Fact]
-    public void The_vehicle_offer_raises_the_picked_price_by_the_rules_figure()
+    public void The_vehicle_offer_compares_the_line_up_prices_and_raises_the_picked_one_by_the_rules_figure()
     {
-        var changed = Changed(j => j["vehicleOffer"] = JsonNode.Parse("""{ "prices": [900, 100, 300, 400, 500, 600], "raiseAfterOffer": 7 }"""));
-        Assert.Equal([5000, 10000, 15000, 20000, 30000, 40000], GameRules.Current.VehicleOffer.Prices);
+        var changed = Changed(j =>
+        {
+            j["garage"]!["lineUp"]![0]!["price"] = 900;
+            j["garage"]!["lineUp"]![1]!["price"] = 100;
+            j["vehicleOffer"]!["raiseAfterOffer"] = 7;
+        });
         using var rules = GameRules.Use(changed);
         using var host = new ParkDrive.Platform.Hosting.HeadlessHost();
         host.Engine.MakeCurrent();
         Prefs.SetInt(PrefKeys.TotalCoins, 350);
-        var offer = new ParkDrive.Game.Selection.LevelSelection { TrucksPricesArr = changed.VehicleOffer.Prices.ToArray() };
+        var prices = changed.Garage.LineUp.Select(v => v.Price).ToArray();
+        var offer = new ParkDrive.Game.Selection.LevelSelection { TrucksPricesArr = prices.ToArray() };
         offer.CheckNewTruckStatus();
-        Assert.Equal([900, 107, 300, 400, 500, 600], offer.TrucksPricesArr);
+        // The first vehicle the balance pays for (vehicle 1 at 100) is picked and its price raised.
+        Assert.Equal(prices.Select((p, i) => i == 1 ? p + 7 : p), offer.TrucksPricesArr);
     }
 
     [Theory]
@@ -84,6 +90,11 @@ public class GameRulesTests
     [InlineData("""{ "paint": { "prices": [0, 1, 2, 3, 4, 5, 6, 7] } }""", "paint.prices needs one price per colour (12, has 8)")]
     [InlineData("""{ "paint": { "colours": ["#FFFFFF", "red", "#000000", "#111111", "#222222", "#333333", "#444444", "#555555"] } }""", "paint.colours[1] must be a colour")]
     [InlineData("""{ "rims": { "prices": [1, 2, 3] } }""", "rims.prices needs at least 4 numbers (has 3)")]
+    [InlineData("""{ "garage": { "lineUp": [ { "tuning": { "base": "tractor" } } ] } }""", "garage.lineUp[0].tuning.base must be one of")]
+    [InlineData("""{ "garage": { "lineUp": [ { "tuning": { "topSpeed": 200 } } ] } }""", "garage.lineUp[0].tuning.topSpeed is not a field here")]
+    [InlineData("""{ "garage": { "lineUp": [ { "tuning": { "gears": 2.5 } } ] } }""", "garage.lineUp[0].tuning.gears must be a whole number")]
+    [InlineData("""{ "catalogue": { "cars": [ { "tuning": { "mass": 0 } } ] } }""", "catalogue.cars[0].tuning.mass must be between 50 and 100000 (was 0)")]
+    [InlineData("""{ "catalogue": { "trucks": [ { "tuning": { "peakRpm": 9000 } } ] } }""", "catalogue.trucks[0].tuning needs idleRpm < peakRpm < maxRpm")]
     public void A_bad_field_fails_naming_the_file_and_the_field(string patch, string message)
     {
         var e = Assert.Throws<DataFormatException>(() => Changed(j => Merge(j, JsonNode.Parse(patch)!.AsObject())));

@@ -270,6 +270,26 @@ public sealed class MenuRewardTests : IDisposable
     }
 
     [Fact]
+    public void A_vehicle_s_price_in_the_rules_file_is_the_one_the_garage_the_notice_and_the_store_tell()
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(GameRules.BuiltInText())!.AsObject();
+        json["garage"]!["lineUp"]![1]!["price"] = 1234;
+        using var rules = GameRules.Use(GameRules.Load("rules-copy.json", json.ToJsonString()));
+        Open(cash: 500);
+        CloseDailyReward();
+        Assert.Equal(1234, f.Host.Find("Canvas").GetInChildren<ParkDrive.Game.Selection.LevelSelection>(includeInactive: true)!.TrucksPricesArr[1]);
+        f.Host.Press("Canvas/MainMenu/Left/Garage");
+        f.RunUntilShown("Garage");
+        f.Host.RunSeconds(1f);
+        f.Host.Press("Canvas/Garage/Next");
+        Assert.Equal("1234", Text("Canvas/Garage/Side/Price/Amount"));
+        f.Host.Press("Canvas/Garage/Side/Unlock");
+        f.RunUntilShown("Store");
+        Assert.StartsWith("You need 734 more cash for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+        Assert.Equal(500, Wallet.Read(CoinBalance.Cash));
+    }
+
+    [Fact]
     public void A_menu_with_no_store_says_so_when_a_purchase_falls_short()
     {
         using var host = new Platform.Hosting.HeadlessHost();

@@ -190,7 +190,7 @@ internal static class SelectionPanels
         var pictures = new Sprite?[MenuLook.VehiclePictureCount];
         for (int i = 0; i < pictures.Length; i++) pictures[i] = MenuLook.VehiclePicture(i);
         levels.TrucksImgsArr = pictures;
-        levels.TrucksPricesArr = GameRules.Current.VehicleOffer.Prices.ToArray();
+        levels.TrucksPricesArr = GameRules.Current.Garage.LineUp.Select(v => v.Price).ToArray();
         levels.TruckImgHolder = holder;
         levels.TrucksUnlockNotifyPanel = root;
         return root;

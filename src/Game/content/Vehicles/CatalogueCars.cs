@@ -129,100 +129,64 @@ public static class CatalogueCars
         };
         if (entries.Count != shapes.Length)
             throw new InvalidOperationException($"The rules file lists {entries.Count} {type} entries in the catalogue, but {shapes.Length} are built.");
-        return shapes.Select((d, i) => d with { Index = i, Name = entries[i].Name }).ToArray();
+        // The shapes are built here; name and driving tuning are each vehicle's record in the rules file.
+        return shapes.Select((d, i) => d with { Index = i, Name = entries[i].Name, Tuning = entries[i].Tuning, Mass = entries[i].Tuning.Mass }).ToArray();
     }
 
     private static VehicleDesign[] Cars()
     {
-        var car = VehicleTuning.Car;
-
-        var city = car;
-        city.Mass = 950f; city.MaxTorque = 150f; city.PeakRpm = 4800f; city.MaxSpeedKmh = 150f; city.BrakeForce = 9000f;
-        city.MaxSteerAngle = 38f; city.SpringFrequency = 1.8f;
-
-        var van = car;
-        van.Mass = 1900f; van.MaxTorque = 340f; van.PeakRpm = 4200f; van.MaxSpeedKmh = 180f; van.BrakeForce = 16000f;
-        van.CenterOfMassHeight = 0.15f; van.SpringFrequency = 1.45f; van.AeroDrag = 0.55f; van.SteerRate = 3f;
-
-        var estate = car;
-        estate.Mass = 1550f; estate.MaxTorque = 320f; estate.PeakRpm = 4000f; estate.MaxSpeedKmh = 200f; estate.BrakeForce = 14500f;
-        estate.SpringFrequency = 1.6f;
-
-        var pickup = car;
-        pickup.Mass = 2100f; pickup.MaxTorque = 520f; pickup.PeakRpm = 3200f; pickup.MaxRpm = 5200f; pickup.MaxSpeedKmh = 175f; pickup.BrakeForce = 18000f;
-        pickup.CenterOfMassHeight = 0.15f; pickup.SuspensionTravel = 0.3f; pickup.SpringFrequency = 1.4f; pickup.Grip = 1.1f; pickup.AeroDrag = 0.6f;
-
-        var coupe = car;
-        coupe.Mass = 1350f; coupe.MaxTorque = 380f; coupe.PeakRpm = 5500f; coupe.MaxRpm = 7800f; coupe.Gears = 6; coupe.MaxSpeedKmh = 235f; coupe.BrakeForce = 15000f;
-        coupe.CenterOfMassHeight = -0.05f; coupe.SuspensionTravel = 0.17f; coupe.SpringFrequency = 2.1f; coupe.Grip = 1.28f; coupe.SteerRate = 4f; coupe.AeroDrag = 0.36f;
-
-        var muscle = car;
-        muscle.Mass = 1650f; muscle.MaxTorque = 560f; muscle.PeakRpm = 4800f; muscle.MaxRpm = 7000f; muscle.Gears = 6; muscle.MaxSpeedKmh = 250f; muscle.BrakeForce = 16500f;
-        muscle.CenterOfMassHeight = -0.02f; muscle.SpringFrequency = 1.9f; muscle.Grip = 1.22f; muscle.AeroDrag = 0.4f;
-
         return
         [
-            Car(BodyStyle.CityCar, city, nose: 1.75f, tail: -1.75f, width: 1.64f, height: 1.55f, wheelbase: 2.35f, frontAxle: 1.2f, track: 1.42f,
+            Car(BodyStyle.CityCar, nose: 1.75f, tail: -1.75f, width: 1.64f, height: 1.55f, wheelbase: 2.35f, frontAxle: 1.2f, track: 1.42f,
                 radius: 0.29f, tyre: 0.18f, clearance: 0.2f, DriveWheels.Front,
                 [new(RimStyle.Steel, Silver), new(RimStyle.FiveSpoke, Silver), new(RimStyle.Turbine, Red), new(RimStyle.MultiSpoke, Gold)]),
-            Car(BodyStyle.Minivan, van, nose: 2.4f, tail: -2.4f, width: 1.9f, height: 1.78f, wheelbase: 2.95f, frontAxle: 1.5f, track: 1.62f,
+            Car(BodyStyle.Minivan, nose: 2.4f, tail: -2.4f, width: 1.9f, height: 1.78f, wheelbase: 2.95f, frontAxle: 1.5f, track: 1.62f,
                 radius: 0.33f, tyre: 0.22f, clearance: 0.22f, DriveWheels.Front,
                 [new(RimStyle.SixSpoke, Silver), new(RimStyle.Steel, Black), new(RimStyle.MultiSpoke, Silver), new(RimStyle.Turbine, Bronze)]),
-            Car(BodyStyle.Estate, estate, nose: 2.4f, tail: -2.4f, width: 1.82f, height: 1.5f, wheelbase: 2.85f, frontAxle: 1.45f, track: 1.56f,
+            Car(BodyStyle.Estate, nose: 2.4f, tail: -2.4f, width: 1.82f, height: 1.5f, wheelbase: 2.85f, frontAxle: 1.45f, track: 1.56f,
                 radius: 0.32f, tyre: 0.21f, clearance: 0.2f, DriveWheels.All,
                 [new(RimStyle.MultiSpoke, Silver), new(RimStyle.FiveSpoke, Black), new(RimStyle.Mesh, Silver), new(RimStyle.SixSpoke, Gold)]),
-            Car(BodyStyle.Pickup, pickup, nose: 2.65f, tail: -2.65f, width: 1.95f, height: 1.95f, wheelbase: 3.2f, frontAxle: 1.5f, track: 1.66f,
+            Car(BodyStyle.Pickup, nose: 2.65f, tail: -2.65f, width: 1.95f, height: 1.95f, wheelbase: 3.2f, frontAxle: 1.5f, track: 1.66f,
                 radius: 0.39f, tyre: 0.28f, clearance: 0.32f, DriveWheels.All,
                 [new(RimStyle.Steel, Silver), new(RimStyle.SixSpoke, Black), new(RimStyle.FiveSpoke, Bronze), new(RimStyle.Turbine, Silver)]),
-            Car(BodyStyle.Coupe, coupe, nose: 2.25f, tail: -2.25f, width: 1.84f, height: 1.34f, wheelbase: 2.7f, frontAxle: 1.3f, track: 1.58f,
+            Car(BodyStyle.Coupe, nose: 2.25f, tail: -2.25f, width: 1.84f, height: 1.34f, wheelbase: 2.7f, frontAxle: 1.3f, track: 1.58f,
                 radius: 0.33f, tyre: 0.24f, clearance: 0.16f, DriveWheels.Rear,
                 [new(RimStyle.FiveSpoke, Silver), new(RimStyle.Sport, Silver), new(RimStyle.Mesh, Gold), new(RimStyle.Turbine, Black)]),
-            Car(BodyStyle.Muscle, muscle, nose: 2.45f, tail: -2.45f, width: 1.92f, height: 1.34f, wheelbase: 2.8f, frontAxle: 1.4f, track: 1.62f,
+            Car(BodyStyle.Muscle, nose: 2.45f, tail: -2.45f, width: 1.92f, height: 1.34f, wheelbase: 2.8f, frontAxle: 1.4f, track: 1.62f,
                 radius: 0.34f, tyre: 0.27f, clearance: 0.17f, DriveWheels.Rear,
                 [new(RimStyle.Turbine, Silver), new(RimStyle.Mesh, Silver), new(RimStyle.SixSpoke, Black), new(RimStyle.Sport, Gold)]),
         ];
     }
 
-    private static VehicleDesign Car(BodyStyle style, VehicleTuning tuning, float nose, float tail, float width, float height, float wheelbase,
+    // A car's body; Designs gives it its record's name and tuning (the preset here only fills the field).
+    private static VehicleDesign Car(BodyStyle style, float nose, float tail, float width, float height, float wheelbase,
         float frontAxle, float track, float radius, float tyre, float clearance, DriveWheels drive, RimSet[] rims) => new()
     {
         Index = 0, Name = style.ToString(), Style = style, Type = VehicleType.Car,
         NoseZ = nose, BodyTailZ = tail, Width = width, Height = height,
         Wheelbase = wheelbase, FrontAxleZ = frontAxle, Track = track, WheelRadius = radius, TyreWidth = tyre,
         GroundClearance = clearance, BodyColour = Rgba.White,
-        Mass = tuning.Mass, Drive = drive, Rims = rims[0].Style, RimSets = rims, Tuning = tuning,
+        Mass = VehicleTuning.Car.Mass, Drive = drive, Rims = rims[0].Style, RimSets = rims, Tuning = VehicleTuning.Car,
     };
 
+    // The depot's bodies are the line-up's bus and truck, recoloured and resized.
     private static VehicleDesign[] Buses()
     {
-        var city = VehicleTuning.Bus;
-        city.Mass = 11000f;
-        var coach = VehicleTuning.Bus;
-        coach.Mass = 13000f; coach.MaxTorque = 2000f; coach.PeakRpm = 1500f; coach.MaxSpeedKmh = 110f; coach.BrakeForce = 80000f;
-        coach.SpringFrequency = 1.15f;
         var lineUpBus = VehicleCatalog.Get(4);
         return
         [
-            lineUpBus with { Tuning = city, Mass = city.Mass, BodyColour = new Rgba(0.85f, 0.2f, 0.16f) },
-            lineUpBus with
-            {
-                NoseZ = 6.9f, BodyTailZ = -6.9f, Wheelbase = 7.0f, FrontAxleZ = 4.1f,
-                Tuning = coach, Mass = coach.Mass, BodyColour = new Rgba(0.16f, 0.3f, 0.62f),
-            },
+            lineUpBus with { BodyColour = new Rgba(0.85f, 0.2f, 0.16f) },
+            lineUpBus with { NoseZ = 6.9f, BodyTailZ = -6.9f, Wheelbase = 7.0f, FrontAxleZ = 4.1f, BodyColour = new Rgba(0.16f, 0.3f, 0.62f) },
         ];
     }
 
     private static VehicleDesign[] Trucks()
     {
-        var hauler = VehicleTuning.Truck;
-        hauler.Mass = 7000f;
-        var unit = VehicleTuning.Truck;
-        unit.Mass = 6500f; unit.MaxTorque = 1800f; unit.PeakRpm = 1400f; unit.MaxSpeedKmh = 110f; unit.BrakeForce = 55000f;
         var lineUpTruck = VehicleCatalog.Get(5);
         return
         [
-            lineUpTruck with { Tuning = hauler, Mass = hauler.Mass, BodyColour = new Rgba(0.1f, 0.45f, 0.25f) },
-            lineUpTruck with { Trailer = null, Tuning = unit, Mass = unit.Mass, BodyColour = new Rgba(0.95f, 0.78f, 0.1f) },
+            lineUpTruck with { BodyColour = new Rgba(0.1f, 0.45f, 0.25f) },
+            lineUpTruck with { Trailer = null, BodyColour = new Rgba(0.95f, 0.78f, 0.1f) },
         ];
     }
 }

@@ -178,61 +178,27 @@ public static class VehicleCatalog
 
     // ------------------------------------------------------------------ the line-up
 
+    /// <summary>How many vehicles the line-up builds a shape for.</summary>
+    private const int Shapes = 6;
+
+    /// <summary>The shapes of the line-up; each vehicle's name and driving tuning are its record's (rules.json, garage.lineUp).</summary>
     private static IReadOnlyList<VehicleDesign> CreateSpecs()
     {
-        var car = VehicleTuning.Car;
-
-        var hatch = car;
-        hatch.Mass = 1150f;
-        hatch.MaxTorque = 215f;
-        hatch.MaxSpeedKmh = 160f;
-
-        var sedan = car;
-        sedan.Mass = 1400f;
-        sedan.MaxTorque = 290f;
-        sedan.MaxSpeedKmh = 185f;
-        sedan.BrakeForce = 13000f;
-        sedan.SpringFrequency = 1.55f;
-
-        var suv = car;
-        suv.Mass = 1850f;
-        suv.MaxTorque = 390f;
-        suv.MaxSpeedKmh = 170f;
-        suv.CenterOfMassHeight = 0.12f;
-        suv.SuspensionTravel = 0.28f;
-        suv.SpringFrequency = 1.45f;
-        suv.BrakeForce = 16500f;
-        suv.HandbrakeForce = 9000f;
-        suv.Grip = 1.1f;
-        suv.AeroDrag = 0.55f;
-
-        var sports = car;
-        sports.Mass = 1300f;
-        sports.MaxTorque = 430f;
-        sports.PeakRpm = 5200f;
-        sports.MaxRpm = 7800f;
-        sports.Gears = 6;
-        sports.MaxSpeedKmh = 250f;
-        sports.CenterOfMassHeight = -0.05f;
-        sports.SuspensionTravel = 0.16f;
-        sports.SpringFrequency = 2.2f;
-        sports.Grip = 1.3f;
-        sports.BrakeForce = 15500f;
-        sports.MaxSteerAngle = 34f;
-        sports.SteerRate = 4f;
-        sports.AeroDrag = 0.36f;
-
-        var bus = VehicleTuning.Bus;
-        bus.Mass = 11000f;
-
-        var truck = VehicleTuning.Truck;
-        truck.Mass = 7000f;
+        var records = GameRules.Current.Garage.LineUp;
+        if (records.Count != Shapes)
+            throw new InvalidOperationException($"The rules file lists {records.Count} vehicles in garage.lineUp, but the line-up builds {Shapes}.");
+        var hatch = records[0].Tuning;
+        var sedan = records[1].Tuning;
+        var suv = records[2].Tuning;
+        var sports = records[3].Tuning;
+        var bus = records[4].Tuning;
+        var truck = records[5].Tuning;
 
         return
         [
             new VehicleDesign
             {
-                Index = 0, Name = "Hatchback", Style = BodyStyle.Hatchback, Type = VehicleType.Car,
+                Index = 0, Name = records[0].Name, Style = BodyStyle.Hatchback, Type = VehicleType.Car,
                 NoseZ = 2.025f, BodyTailZ = -2.025f, Width = 1.78f, Height = 1.5f,
                 Wheelbase = 2.55f, FrontAxleZ = 1.225f, Track = 1.54f, WheelRadius = 0.31f, TyreWidth = 0.2f,
                 GroundClearance = 0.2f, BodyColour = new Rgba(0.8f, 0.1f, 0.08f),
@@ -240,7 +206,7 @@ public static class VehicleCatalog
             },
             new VehicleDesign
             {
-                Index = 1, Name = "Sedan", Style = BodyStyle.Sedan, Type = VehicleType.Car,
+                Index = 1, Name = records[1].Name, Style = BodyStyle.Sedan, Type = VehicleType.Car,
                 NoseZ = 2.375f, BodyTailZ = -2.375f, Width = 1.82f, Height = 1.46f,
                 Wheelbase = 2.8f, FrontAxleZ = 1.425f, Track = 1.56f, WheelRadius = 0.32f, TyreWidth = 0.21f,
                 GroundClearance = 0.2f, BodyColour = new Rgba(0.12f, 0.26f, 0.6f),
@@ -248,7 +214,7 @@ public static class VehicleCatalog
             },
             new VehicleDesign
             {
-                Index = 2, Name = "SUV", Style = BodyStyle.Suv, Type = VehicleType.Car,
+                Index = 2, Name = records[2].Name, Style = BodyStyle.Suv, Type = VehicleType.Car,
                 NoseZ = 2.325f, BodyTailZ = -2.325f, Width = 1.92f, Height = 1.82f,
                 Wheelbase = 2.78f, FrontAxleZ = 1.425f, Track = 1.6f, WheelRadius = 0.38f, TyreWidth = 0.27f,
                 GroundClearance = 0.3f, BodyColour = new Rgba(0.16f, 0.34f, 0.22f),
@@ -256,7 +222,7 @@ public static class VehicleCatalog
             },
             new VehicleDesign
             {
-                Index = 3, Name = "Sports car", Style = BodyStyle.SportsCar, Type = VehicleType.Car,
+                Index = 3, Name = records[3].Name, Style = BodyStyle.SportsCar, Type = VehicleType.Car,
                 NoseZ = 2.225f, BodyTailZ = -2.225f, Width = 1.96f, Height = 1.2f,
                 Wheelbase = 2.65f, FrontAxleZ = 1.225f, Track = 1.64f, WheelRadius = 0.33f, TyreWidth = 0.26f,
                 GroundClearance = 0.16f, BodyColour = new Rgba(0.98f, 0.74f, 0.06f),
@@ -264,7 +230,7 @@ public static class VehicleCatalog
             },
             new VehicleDesign
             {
-                Index = 4, Name = "City bus", Style = BodyStyle.Bus, Type = VehicleType.Bus,
+                Index = 4, Name = records[4].Name, Style = BodyStyle.Bus, Type = VehicleType.Bus,
                 NoseZ = 5.9f, BodyTailZ = -5.9f, Width = 2.55f, Height = 3.34f, BodyHeight = 3.12f,
                 Wheelbase = 5.9f, FrontAxleZ = 3.25f, Track = 2.12f, RearTrack = 1.84f, TwinRearTyres = true,
                 WheelRadius = 0.5f, TyreWidth = 0.28f,
@@ -273,7 +239,7 @@ public static class VehicleCatalog
             },
             new VehicleDesign
             {
-                Index = 5, Name = "Truck", Style = BodyStyle.TruckWithTrailer, Type = VehicleType.Truck,
+                Index = 5, Name = records[5].Name, Style = BodyStyle.TruckWithTrailer, Type = VehicleType.Truck,
                 NoseZ = 2.95f, BodyTailZ = -4.05f, Width = 2.55f, BodyWidth = 2.5f, Height = 4.0f, BodyHeight = 3.8f,
                 Wheelbase = 3.6f, FrontAxleZ = 1.55f, RearAxles = 2, RearAxleSpacing = 1.35f,
                 Track = 2.08f, RearTrack = 1.84f, TwinRearTyres = true, WheelRadius = 0.52f, TyreWidth = 0.29f,

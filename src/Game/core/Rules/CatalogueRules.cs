@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ParkDrive.Game.Data;
 using ParkDrive.Platform.Rendering;
+using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Core;
 
@@ -31,8 +32,11 @@ public sealed record CatalogueRules(IReadOnlyList<CatalogueEntry> Cars, IReadOnl
     }
 }
 
-/// <summary>One vehicle of a catalogue: its name, its price and its ratings.</summary>
-public sealed record CatalogueEntry(string Name, int Price, Stats Ratings)
+/// <summary>
+/// One vehicle's record, in the garage line-up or a catalogue: its name, its price, its ratings
+/// and how it drives. Everything told about a vehicle comes from here.
+/// </summary>
+public sealed record CatalogueEntry(string Name, int Price, Stats Ratings, VehicleTuning Tuning)
 {
     internal static CatalogueEntry Read(JsonFields f)
     {
@@ -47,7 +51,8 @@ public sealed record CatalogueEntry(string Name, int Price, Stats Ratings)
             engine = r.Number("engine", 0f, 1f),
         };
         r.Done();
-        return new CatalogueEntry(name, price, stats);
+        var tuning = VehicleTuningRules.Read(f);
+        return new CatalogueEntry(name, price, stats, tuning);
     }
 }
 
