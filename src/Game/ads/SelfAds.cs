@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Net;
 using ParkDrive.Platform.UI;
@@ -13,7 +14,7 @@ namespace ParkDrive.Game.Ads;
 /// it, and opens the game's store link when a picture is tapped. One instance lives for the whole
 /// run; each scene's <see cref="SelfAdsLoader"/> hands it that scene's slots.
 ///
-/// The list request runs in the background (at most <see cref="ListTimeoutMilliseconds"/>) and the
+/// The list request runs in the background (at most <see cref="ListTimeout"/>) and the
 /// frame goes on meanwhile; only one list request is under way at a time. Only http and https
 /// addresses are downloaded or opened.
 /// </summary>
@@ -25,7 +26,8 @@ public sealed class SelfAds : Behaviour
     /// <summary>The service's identifier of the engine maker's app distribution portal.</summary>
     public const string PortalStoreId = "portal-store";
 
-    public const int ListTimeoutMilliseconds = 5000;
+    /// <summary>How long the list request may take (the rules file's promotion list time-out).</summary>
+    public static TimeSpan ListTimeout => TimeSpan.FromSeconds(GameRules.Current.Timings.PromotionListTimeoutSeconds);
 
     /// <summary>Seconds between checks of a picture download (real time).</summary>
     public const float PicturePollSeconds = 0.033f;
@@ -105,7 +107,7 @@ public sealed class SelfAds : Behaviour
         Log.Line(url);
         string requestAddress = url + currentgameID + "/" + getStoreID();
         isListRequestUnderWay = true;
-        var request = Http.GetText(requestAddress, TimeSpan.FromMilliseconds(ListTimeoutMilliseconds));
+        var request = Http.GetText(requestAddress, ListTimeout);
         Log.Line(requestAddress);
         yield return request;
         isListRequestUnderWay = false;

@@ -8,8 +8,12 @@ namespace ParkDrive.Game.Core;
 /// <summary>The end of a driving level: the win and fail panels, their figures and the coins they pay.</summary>
 public partial class GameManager
 {
-    /// <summary>Seconds from the finish to the win panel's figures: the delay, 3 s and 0.3 s.</summary>
-    public const float WinPanelSeconds = 3f, FiguresAfterPanelSeconds = 0.3f;
+    /// <summary>Seconds from the finish to the win panel's figures: the delay, 3 s and 0.3 s (the rules file's timings).</summary>
+    public static float WinPanelSeconds => Timing.WinPanelSeconds;
+
+    public static float FiguresAfterPanelSeconds => Timing.FiguresAfterPanelSeconds;
+
+    private static ResultTimings Timing => GameRules.Current.Timings.Results;
 
     /// <summary>The win routine, started by the finish line with a delay of 0.1 s.</summary>
     public IEnumerator ShowWinPanel(float dely)
@@ -72,10 +76,11 @@ public partial class GameManager
     public void ShowGameCompElements()
     {
         var (coins, bonus, time, total) = CommitWin();
-        StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinWinText));
-        StartRoutine(ShowCounterNumbers(1.0f, 0f, bonus, 0.5f, RaceBonusWinText));
-        StartRoutine(ShowCounterNumbers(1.5f, 0f, time, 0.5f, RaceTimeWinText));
-        StartRoutine(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText));
+        var up = Timing.Win;
+        StartRoutine(CoinCountUp.OnLabel(up.Coins, 0f, coins, ColCoinWinText, counting: false));
+        StartRoutine(CoinCountUp.OnLabel(up.Bonus!.Value, 0f, bonus, RaceBonusWinText, counting: false));
+        StartRoutine(CoinCountUp.OnLabel(up.Time!.Value, 0f, time, RaceTimeWinText, counting: false));
+        StartRoutine(CoinCountUp.OnLabel(up.Total, 0f, total, TotalWinText, counting: false));
     }
 
     private (int Coins, int Bonus, int Time, int Total)? committedWin;
@@ -107,10 +112,11 @@ public partial class GameManager
         if (DemoRun.IsActive) return;
         int time = TimePoints(minuteCount, secondsCount, win: false);
         int coins = GameRules.Current.Levels.FailCoins.Draw();
-        StartRoutine(ShowCounterNumbers(0.5f, 0f, coins, 0.5f, ColCoinLoseText));
-        StartRoutine(ShowCounterNumbers(1.0f, 0f, time, 0.5f, RaceTimeLoseText));
+        var up = Timing.Fail;
+        StartRoutine(CoinCountUp.OnLabel(up.Coins, 0f, coins, ColCoinLoseText, counting: false));
+        StartRoutine(CoinCountUp.OnLabel(up.Time!.Value, 0f, time, RaceTimeLoseText, counting: false));
         int total = Wallet.Add(CoinBalance.Cash, coins + time);
-        StartRoutine(ShowCounterNumbers(1.5f, 0f, total, 1.0f, TotalLoseText));
+        StartRoutine(CoinCountUp.OnLabel(up.Total, 0f, total, TotalLoseText, counting: false));
     }
 
     /// <summary>The double-reward button of the win panel: a rewarded advert that, once watched, pays the double reward.</summary>

@@ -1,3 +1,5 @@
+using ParkDrive.Game.Menus;
+
 namespace ParkDrive.Game.Core;
 
 /// <summary>The win panel's double reward, paid by the advert wrapper once the advert was watched (origin 2).</summary>
@@ -11,8 +13,8 @@ public partial class GameManager
     public void GrantDoubleReward()
     {
         int reward = GameRules.Current.Rewards.DoubleReward;
-        StartRoutine(AdCalls.AfterRewardedAdvert(ShowCounterNumbers(1.0f, 0f, reward, 1.0f, RaceBonusWinText)));
+        StartRoutine(AdCalls.AfterRewardedAdvert(CoinCountUp.OnLabel(Timing.DoubleRewardBonus, 0f, reward, RaceBonusWinText, counting: false)));
         int total = Wallet.Add(CoinBalance.Cash, reward);
-        StartRoutine(AdCalls.AfterRewardedAdvert(ShowCounterNumbers(2.0f, 0f, total, 1.0f, TotalWinText)));
+        StartRoutine(AdCalls.AfterRewardedAdvert(CoinCountUp.OnLabel(Timing.DoubleRewardTotal, 0f, total, TotalWinText, counting: false)));
     }
 }

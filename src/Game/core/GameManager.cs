@@ -54,7 +54,7 @@ public partial class GameManager : Behaviour, IProgressDisplay
     public UiText? loaderText;
     public UiSlider? loaderImage;
     public float currentValue, targetValue;
-    public float progressAnimationMultiplier = 0.25f;
+    public float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
     public bool isRacing;
 
     /// <summary>The vehicle template path: "Cars/Player" followed by the vehicle index.</summary>
@@ -216,5 +216,5 @@ public partial class GameManager : Behaviour, IProgressDisplay
 
     /// <summary>The silent coin count-up on a label of this manager's panels.</summary>
     public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
-        CoinCountUp.Run(delyTime, startfrom, targetVal, duration, s => { if (scoreText != null) scoreText.Text = s; });
+        CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: false);
 }

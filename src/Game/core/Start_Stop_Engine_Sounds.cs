@@ -18,7 +18,10 @@ namespace ParkDrive.Game.Core;
 public class Start_Stop_Engine_Sounds : Behaviour
 {
     /// <summary>Seconds the warning bar takes to fill.</summary>
-    public const float WarningSeconds = 4f;
+    public static float WarningSeconds => Timing.WarningSeconds;
+
+    /// <summary>The procedure's timings, from the rules file.</summary>
+    private static EngineTimings Timing => GameRules.Current.Timings.Engine;
 
     public Entity? CollisionPointsPanel;
     public UiImage? filledImage;
@@ -42,7 +45,7 @@ public class Start_Stop_Engine_Sounds : Behaviour
     // timed calls) cannot keep the engines and the time limit from starting.
     private IEnumerator AssignLater()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(Timing.StartAfterSeconds);
         assign();
     }
 
@@ -65,7 +68,7 @@ public class Start_Stop_Engine_Sounds : Behaviour
         start_sound?.Play();
         start_engine_btn?.Entity.SetActive(false);
         stop_engine_btn?.Entity.SetActive(true);
-        CallRepeating(nameof(SoundLoop), 2f, 2f);
+        CallRepeating(nameof(SoundLoop), Timing.BeepEverySeconds, Timing.BeepEverySeconds);
     }
 
     public void OnStop_Engine() => delayed_sound?.Stop();

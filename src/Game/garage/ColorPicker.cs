@@ -107,7 +107,7 @@ public class ColorLoader : Behaviour
     public static string PaletteKey(VehicleType type, string carId) => PrefKeys.PaintIndex(type, carId);
 
     /// <summary>The highest palette index a vehicle of the kind can store.</summary>
-    public static int HighestIndex(VehicleType type) => type == VehicleType.Car ? 11 : 7;
+    public static int HighestIndex(VehicleType type) => GameRules.Current.Paint.PaletteSize(type) - 1;
 
     protected override void OnStart()
     {

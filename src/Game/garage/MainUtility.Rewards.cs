@@ -53,6 +53,9 @@ public partial class MainUtility
         MenuSound.Play(ClipName.ClickBtnSound);
     }
 
+    /// <summary>How a balance counts up once a rewarded advert has paid (the rules file's timing).</summary>
+    private static CountUpTiming AfterAdvert => GameRules.Current.Timings.Results.BalanceAfterAdvert;
+
     /// <summary>
     /// Pays a free-coins advert: the captions move on to name the next payout, the menu and garage
     /// balances count up from the old balance with the counting sound, and the cash is stored at once.
@@ -62,8 +65,8 @@ public partial class MainUtility
         FreeCoinsOffer.Write(adCounter, watchAdCoinsAmount, watchAdCoinsAmountGarage);
         int old = Wallet.Read(CoinBalance.Cash);
         int now = FreeCoinsOffer.Plus(old, amount);
-        BalanceWidget.CountOn(this, coins_textMenu, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, coins_textMenu)));
-        BalanceWidget.CountOn(this, totalCoinsGarage, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsGarage)));
+        BalanceWidget.CountOn(this, coins_textMenu, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(AfterAdvert.Delay, old, now, AfterAdvert.Duration, coins_textMenu)));
+        BalanceWidget.CountOn(this, totalCoinsGarage, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(AfterAdvert.Delay, old, now, AfterAdvert.Duration, totalCoinsGarage)));
         Wallet.Add(CoinBalance.Cash, amount);
     }
 }

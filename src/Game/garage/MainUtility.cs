@@ -97,7 +97,7 @@ public partial class MainUtility : Behaviour
 
     protected override void OnStart()
     {
-        BalanceWidget.CountOn(this, coins_textMenu, ShowCounterNumbers(0.1f, 0, Wallet.Read(CoinBalance.Cash), 1.0f, coins_textMenu));
+        BalanceWidget.CountOn(this, coins_textMenu, ShowCounterNumbers(GameRules.Current.Timings.Results.MenuBalance.Delay, 0, Wallet.Read(CoinBalance.Cash), GameRules.Current.Timings.Results.MenuBalance.Duration, coins_textMenu));
         SetUpFreeCoins();
     }
 
@@ -176,9 +176,7 @@ public partial class MainUtility : Behaviour
 
     /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
     public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
-        CoinCountUp.Run(delyTime, startfrom, targetVal, duration,
-            text => { if (scoreText != null) scoreText.Text = text; },
-            () => MenuSound.Play(ClipName.CountingCoinSound));
+        CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: true);
 
     /// <summary>Puts the main-menu camera back at the start of its path.</summary>
     private void ResetDolly()

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using ParkDrive.Game.Core;
 using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Menus;
 
@@ -29,6 +31,15 @@ public static class CoinCountUp
             yield return null;
         }
     }
+
+    /// <summary>The count-up on a label (nothing to write when it is missing), with the counting sound when <paramref name="counting"/>.</summary>
+    public static IEnumerator OnLabel(float delyTime, float startfrom, float targetVal, float duration, UiText? label, bool counting) =>
+        Run(delyTime, startfrom, targetVal, duration, text => { if (label != null) label.Text = text; },
+            counting ? () => MenuSound.Play(ClipName.CountingCoinSound) : null);
+
+    /// <summary>The count-up on a label with the timing the rules give it.</summary>
+    public static IEnumerator OnLabel(CountUpTiming timing, float startfrom, float targetVal, UiText? label, bool counting) =>
+        OnLabel(timing.Delay, startfrom, targetVal, timing.Duration, label, counting);
 
     /// <summary>The default text of a 32-bit float: plain digits, an exponent from 10,000,000 on.</summary>
     public static string Format(float value) => value.ToString("G7", CultureInfo.InvariantCulture);

@@ -113,7 +113,7 @@ public class DailyRewardView : Behaviour
     public void Close()
     {
         CancelCalls(nameof(Close));
-        if (menu != null && animator != null) menu.StartRoutine(menu.CloseAfterShowPanel(Entity, animator, "DailyRewardOut", 0.35f));
+        if (menu != null && animator != null) menu.StartRoutine(menu.CloseAfterShowPanel(Entity, animator, "DailyRewardOut", GameRules.Current.Timings.Menu.DailyRewardOutSeconds));
         else Entity.SetActive(false);
     }
 
@@ -121,7 +121,7 @@ public class DailyRewardView : Behaviour
     {
         if (label == null) return;
         var text = label;
-        BalanceWidget.CountOn(owner, label, CoinCountUp.Run(0.3f, from, to, 1.5f, t => text.Text = t, () => MenuSound.Play(ClipName.CountingCoinSound)));
+        BalanceWidget.CountOn(owner, label, CoinCountUp.OnLabel(GameRules.Current.Timings.Results.DailyReward, from, to, text, counting: true));
     }
 
     private static void Set(UiText? label, string text)

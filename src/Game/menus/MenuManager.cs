@@ -62,17 +62,17 @@ public class MenuManager : Behaviour
             Log.Line("in after time");
             if (GameManager.IsNextLevelRequested)
             {
-                if (GameManager.IsNextMapRequested) StartRoutine(ShowPanel(MapSelectionPanel, mapSelAnimator, "MapSelectIn", 0.5f));
-                else StartRoutine(ShowPanel(LevelSelectionPanel, levelSelAnimator, "LevelSelectIn", 0.5f));
+                if (GameManager.IsNextMapRequested) StartRoutine(ShowPanel(MapSelectionPanel, mapSelAnimator, "MapSelectIn", Waits.OpeningPanelSeconds));
+                else StartRoutine(ShowPanel(LevelSelectionPanel, levelSelAnimator, "LevelSelectIn", Waits.OpeningPanelSeconds));
             }
             else if (IsGarageRequested)
             {
                 IsGarageRequested = false;
-                StartRoutine(OpenGarage(0.5f));
+                StartRoutine(OpenGarage(Waits.OpeningPanelSeconds));
             }
             else
             {
-                StartRoutine(ShowPanel(MainMenuPanel, mainMenuAnimtor, "MenuIn", 0.5f));
+                StartRoutine(ShowPanel(MainMenuPanel, mainMenuAnimtor, "MenuIn", Waits.OpeningPanelSeconds));
                 CallLater(nameof(EnableDailyReward), 2.0f);
             }
         }
@@ -85,7 +85,7 @@ public class MenuManager : Behaviour
             for (int map = 0; map < 4; map++)
                 if (!Prefs.HasKey(PrefKeys.ThemeFLevel(map))) Prefs.SetInt(PrefKeys.ThemeFLevel(map), 0);
             Log.Line("in first time");
-            StartRoutine(AfterIntro(ShowPanel(UserProfilePanel, profileAnimator, "UserProfileIn", 1.5f)));
+            StartRoutine(AfterIntro(ShowPanel(UserProfilePanel, profileAnimator, "UserProfileIn", Waits.ProfileAfterIntroSeconds)));
         }
     }
 
@@ -190,7 +190,7 @@ public class MenuManager : Behaviour
     public void OpenMapSelection()
     {
         Log.Line("Play Clicked");
-        Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.MapSelection, "MapSelectIn", 0.01f, ClipName.ClickBtnSound);
+        Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.MapSelection, "MapSelectIn", Waits.SwitchInSeconds, ClipName.ClickBtnSound);
     }
 
     public void OpenTruckSelection()
@@ -203,10 +203,10 @@ public class MenuManager : Behaviour
             rig.limitToXAxis = false;
             rig.limitToYAxis = false;
         }
-        Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.TruckSelection, "TruckSelectionIn", 0.01f);
+        Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.TruckSelection, "TruckSelectionIn", Waits.SwitchInSeconds);
     }
 
-    public void OpenLevelSelection() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.LevelSelection, "LevelSelectIn", 0.5f);
+    public void OpenLevelSelection() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.LevelSelection, "LevelSelectIn", Waits.OpeningPanelSeconds);
 
     public void OpenStore() => Switch(MenuPanel.MainMenu, "MenuOut", MenuPanel.Store, "StoreIn", 0.5f, ClipName.ClickBtnSound);
 
@@ -238,7 +238,10 @@ public class MenuManager : Behaviour
     }
 
     /// <summary>Seconds a panel plays its leaving state before it is switched off.</summary>
-    public const float PanelOutSeconds = 0.4f;
+    public static float PanelOutSeconds => Waits.PanelOutSeconds;
+
+    /// <summary>The menu's panel waits, from the rules file.</summary>
+    private static MenuTimings Waits => GameRules.Current.Timings.Menu;
 
     /// <summary>The panels the menu switches, with their animators.</summary>
     public (Entity? Panel, UiAnimator? Animator) Panel(MenuPanel panel) => panel switch
@@ -290,11 +293,12 @@ public class MenuManager : Behaviour
         foreach (var panel in Enum.GetValues<MenuPanel>()) SetActive(Panel(panel).Panel, false);
     }
 
+    /// <summary>How a balance counts up once a rewarded advert has paid (the rules file's timing).</summary>
+    private static CountUpTiming AfterAdvert => GameRules.Current.Timings.Results.BalanceAfterAdvert;
+
     /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
     public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
-        CoinCountUp.Run(delyTime, startfrom, targetVal, duration,
-            text => { if (scoreText != null) scoreText.Text = text; },
-            () => MenuSound.Play(ClipName.CountingCoinSound));
+        CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: true);
 
     /// <summary>The free-coins advert grant on this behaviour's labels: pays the amount and names the next step's payout.</summary>
     public void GrantFreeCoinsByAd(int amount, int adCounter)
@@ -302,8 +306,8 @@ public class MenuManager : Behaviour
         FreeCoinsOffer.Write(adCounter, watchAdCoinsAmount, watchAdCoinsAmountGarage);
         int old = Wallet.Read(CoinBalance.Cash);
         int now = FreeCoinsOffer.Plus(old, amount);
-        BalanceWidget.CountOn(this, totalCoinsText, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsText)));
-        BalanceWidget.CountOn(this, totalCoinsTextGarage, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsTextGarage)));
+        BalanceWidget.CountOn(this, totalCoinsText, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(AfterAdvert.Delay, old, now, AfterAdvert.Duration, totalCoinsText)));
+        BalanceWidget.CountOn(this, totalCoinsTextGarage, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(AfterAdvert.Delay, old, now, AfterAdvert.Duration, totalCoinsTextGarage)));
         Wallet.Add(CoinBalance.Cash, amount);
     }
 

@@ -71,14 +71,17 @@ public class ShopController : Behaviour
     {
         int old = Wallet.Read(CoinBalance.Cash);
         int now = FreeCoinsOffer.Plus(old, amount);
-        BalanceWidget.CountOn(this, totalCoinsShopText, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(0.5f, old, now, 1.5f, totalCoinsShopText)));
+        BalanceWidget.CountOn(this, totalCoinsShopText, AdCalls.AfterRewardedAdvert(ShowCounterNumbers(AfterAdvert.Delay, old, now, AfterAdvert.Duration, totalCoinsShopText)));
         Wallet.Add(CoinBalance.Cash, amount);
         ShowShortfallAfterGrant();
     }
 
+    /// <summary>How a balance counts up once a rewarded advert has paid (the rules file's timing).</summary>
+    private static CountUpTiming AfterAdvert => GameRules.Current.Timings.Results.BalanceAfterAdvert;
+
     /// <summary>Counts a label up to a new amount, silently.</summary>
     public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
-        CoinCountUp.Run(delyTime, startfrom, targetVal, duration, text => { if (scoreText != null) scoreText.Text = text; });
+        CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: false);
 
     // ---------------------------------------------------------------- purchases that fell short
 

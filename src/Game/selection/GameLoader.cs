@@ -1,4 +1,5 @@
 using System.Collections;
+using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 
@@ -10,7 +11,7 @@ public class GameLoader : Behaviour, IProgressDisplay
     public UiText? loaderText;
     public UiSlider? slider;
     public float currentValue, targetValue;
-    public float progressAnimationMultiplier = 0.25f;
+    public float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
 
     /// <summary>Build index of the menu scene.</summary>
     public const int MenuScene = 1;

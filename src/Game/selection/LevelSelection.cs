@@ -36,7 +36,7 @@ public class LevelSelection : Behaviour, IProgressDisplay
     public UiText? loaderText;
     public UiSlider? loaderImage;
     private float currentValue, targetValue;
-    private float progressAnimationMultiplier = 0.25f;
+    private float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
     private ReviewClient? reviewManager;
     private ReviewInfo? playReviewInfo;
     private int missionCount;

@@ -27,7 +27,7 @@ public class MapSelection : Behaviour, IProgressDisplay
     public static int selectedTheme { get => selected; set => selected = value; }
 
     public float currentValue, targetValue;
-    public float progressAnimationMultiplier = 0.25f;
+    public float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
 
     /// <summary>Build index of the stunt map.</summary>
     public const int StuntScene = 6;

@@ -1,4 +1,5 @@
 using System.Collections;
+using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 
 namespace ParkDrive.Game.Selection;
@@ -30,7 +31,7 @@ public static class SceneLoadWithProgress
     public static IEnumerator Run(IProgressDisplay display, int sceneIndex, bool resetBar, Action? before = null)
     {
         before?.Invoke();
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.Seconds(GameRules.Current.Timings.Loading.WaitSeconds);
         if (resetBar)
         {
             display.CurrentValue = 0f;

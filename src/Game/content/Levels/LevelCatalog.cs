@@ -1,36 +1,52 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
+using ParkDrive.Game.Core;
 
 namespace ParkDrive.Game.Content.Levels;
 
 /// <summary>
-/// Every level of every map: map 0 holds levels 0 to 39, maps 1 to 3 levels 0 to 19. The level files
-/// ship inside the game's assembly (content/Levels/Data/map{M}/level{LL}.json); each is read and
-/// checked the first time it is asked for and kept from then on. Safe to use from several threads
-/// at once. A level whose file is not part of this build is reported by <see cref="TryGet"/> and
-/// <see cref="Has"/>, and <see cref="Get"/> says so in its exception.
+/// Every level of every map: as many as each map's folder has level files (map 0 ships levels 0 to
+/// 39, maps 1 to 3 levels 0 to 19). The level files ship inside the game's assembly
+/// (content/Levels/Data/map{M}/level{LL}.json); each is read and checked the first time it is asked
+/// for and kept from then on. Safe to use from several threads at once. A level whose file is not
+/// part of this build is reported by <see cref="TryGet"/> and <see cref="Has"/>, and
+/// <see cref="Get"/> says so in its exception. The counts are handed to the subsystems as
+/// <see cref="LevelCounts"/> when the game's code loads.
 /// </summary>
 public static partial class LevelCatalog
 {
     public const int MapCount = 4;
 
-    /// <summary>The most levels any map holds.</summary>
-    public const int MaxLevels = 40;
-
     private static readonly Lazy<IReadOnlyDictionary<(int Map, int Level), string>> resources = new(FindResources, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<int[]> counts = new(CountLevels, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly ConcurrentDictionary<(int Map, int Level), Lazy<LevelData>> cache = new();
 
     [GeneratedRegex(@"(?:^|[./\\])map(\d+)[./\\]level(\d+)\.json$", RegexOptions.IgnoreCase)]
     private static partial Regex ResourcePattern();
 
-    /// <summary>How many levels a map holds: 40 on map 0, 20 on maps 1 to 3, 0 for any other map.</summary>
-    public static int LevelCount(int map) => map switch
+    /// <summary>The most levels any map holds.</summary>
+    public static int MaxLevels => counts.Value.Max();
+
+    /// <summary>How many levels a map holds: levels 0 up to its highest level file; 0 for any other map.</summary>
+    public static int LevelCount(int map) => map is >= 0 and < MapCount ? counts.Value[map] : 0;
+
+    /// <summary>The counts of every map, as the subsystems see them.</summary>
+    public static LevelCounts Counts() => new(counts.Value);
+
+#pragma warning disable CA2255 // the handover has to happen before any subsystem asks, tests included
+    [ModuleInitializer]
+    internal static void HandOverCounts() => LevelCounts.Provide(Counts);
+#pragma warning restore CA2255
+
+    private static int[] CountLevels()
     {
-        0 => 40,
-        1 or 2 or 3 => 20,
-        _ => 0,
-    };
+        var found = new int[MapCount];
+        foreach (var (map, level) in resources.Value.Keys)
+            if (map is >= 0 and < MapCount) found[map] = Math.Max(found[map], level + 1);
+        return found;
+    }
 
     /// <summary>Whether the map and level are part of the game (whether or not their file ships yet).</summary>
     public static bool IsInRange(int map, int level) => level >= 0 && level < LevelCount(map);

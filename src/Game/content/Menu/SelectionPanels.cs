@@ -28,7 +28,7 @@ internal static class SelectionPanels
         {
             maps.OnBack();
             menu.SetFalse(parts.MapSelectionPanel);
-            menu.StartRoutine(menu.ShowPanel(parts.MainMenuPanel, parts.MainMenuAnimator, "MenuIn", 0.01f));
+            menu.StartRoutine(menu.ShowPanel(parts.MainMenuPanel, parts.MainMenuAnimator, "MenuIn", GameRules.Current.Timings.Menu.SwitchInSeconds));
         });
         BalancePill(root);
 

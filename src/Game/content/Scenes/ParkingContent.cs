@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
@@ -119,8 +120,7 @@ public static class ParkingContent
 
         var tips = UiKit.Panel(finish, "Helper", UiAnchor.Center, new Vector2(700, 0), new Vector2(440, 520), UiKit.NavyLight).Entity;
         UiKit.Label(tips, "Title", "STARS", UiAnchor.Top, new Vector2(0, 24), new Vector2(380, 60), 48f, UiKit.Orange);
-        var tipText = UiKit.Label(tips, "Text",
-            "No bumps: 3 stars\nOne bump: 2 stars\nTwo bumps: 1 star\nThree bumps: no star\nA fourth bump ends the level.\n\nThe more time left,\nthe better your best time.",
+        var tipText = UiKit.Label(tips, "Text", StarTips(GameRules.Current.Parking, CollisionCounter.WarningHit) + "\n\nThe more time left,\nthe better your best time.",
             UiAnchor.Top, new Vector2(0, 100), new Vector2(390, 400), 30f, UiColor.White);
         tipText.Wrap = true;
         tipText.ShrinkToFit = false;
@@ -293,4 +293,28 @@ public static class ParkingContent
             obstacle.Entity.Add(new CollisionCounter { manager = manager, engineControls = panels.Engine, notice = panels.Notice });
         return manager;
     }
+
+    /// <summary>
+    /// The tips card's lines: the stars each number of bumps earns, from the rules file's reward
+    /// table, and the bump that ends the level ("No bumps: 3 stars" ... "A fourth bump ends the level.").
+    /// </summary>
+    internal static string StarTips(ParkingRules rules, int endingBump)
+    {
+        static string Count(int n) => n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+        var lines = new List<string>();
+        for (int n = 0; n < rules.ByCollisions.Count && n < endingBump; n++)
+        {
+            string bumps = n == 0 ? "No bumps" : n == 1 ? "One bump" : Capital(Count(n)) + " bumps";
+            int stars = rules.ByCollisions[n].Stars;
+            lines.Add($"{bumps}: {(stars == 0 ? "no star" : stars == 1 ? "1 star" : stars + " stars")}");
+        }
+        string ordinal = endingBump < Ordinals.Length ? Ordinals[endingBump] : endingBump.ToString(CultureInfo.InvariantCulture) + "th";
+        lines.Add($"A {ordinal} bump ends the level.");
+        return string.Join("\n", lines);
+    }
+
+    private static readonly string[] Numbers = ["no", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten"];
+    private static readonly string[] Ordinals = ["", "first", "second", "third", "fourth", "fifth", "sixth", "seventh", "eighth", "ninth", "tenth"];
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 }

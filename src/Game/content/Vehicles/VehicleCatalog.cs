@@ -169,7 +169,7 @@ public static class VehicleCatalog
     /// <summary>The paint colours of a vehicle: its own colour, then the shared shades it does not already wear.</summary>
     internal static IReadOnlyList<Rgba> PaletteFor(VehicleDesign model)
     {
-        int count = model.Type == VehicleType.Car ? 12 : 8;
+        int count = GameRules.Current.Paint.PaletteSize(model.Type);
         var list = new List<Rgba>(count) { model.BodyColour };
         foreach (var c in Shades)
             if (list.Count < count && !list.Contains(c)) list.Add(c);

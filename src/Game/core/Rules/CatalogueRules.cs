@@ -58,12 +58,16 @@ public sealed record CatalogueEntry(string Name, int Price, Stats Ratings, Vehic
 
 /// <summary>
 /// The paint shop: the palette every catalogue car is offered (entry 0 is the colour a car wears
-/// until it is painted) and the price of each colour in "Coins". A car's palette has room for 12.
+/// until it is painted) and the price of each colour in "Coins"; and how many colours a vehicle's
+/// palette holds: a car's (room for 12), and a bus's or truck's.
 /// </summary>
-public sealed record PaintRules(IReadOnlyList<Rgba> Colours, IReadOnlyList<int> Prices)
+public sealed record PaintRules(IReadOnlyList<Rgba> Colours, IReadOnlyList<int> Prices, int CarPalette, int HeavyPalette)
 {
     public const int MinColours = 8;
     public const int MaxColours = 12;
+
+    /// <summary>How many colours a vehicle of this kind may wear (palette entries 0 to the count - 1).</summary>
+    public int PaletteSize(VehicleType type) => type == VehicleType.Car ? CarPalette : HeavyPalette;
 
     internal static PaintRules Read(JsonFields f)
     {
@@ -71,8 +75,13 @@ public sealed record PaintRules(IReadOnlyList<Rgba> Colours, IReadOnlyList<int> 
         var prices = f.Integers("prices", 0, 1_000_000, minCount: MinColours, maxCount: MaxColours);
         if (prices.Length != colours.Count)
             throw f.Error("prices", $"needs one price per colour ({colours.Count}, has {prices.Length})");
+        var sizes = f.Object("paletteSizes");
+        int car = sizes.Integer("car", 1, MaxColours);
+        int heavy = sizes.Integer("busOrTruck", 1, MaxColours);
+        sizes.Done();
+        if (car > colours.Count) throw f.Error("paletteSizes.car", $"must not be more than the {colours.Count} colours of the paint shop (was {car})");
         f.Done();
-        return new PaintRules(colours, prices);
+        return new PaintRules(colours, prices, car, heavy);
     }
 
     private static List<Rgba> ReadColours(JsonFields f, string name)

@@ -64,6 +64,7 @@ public sealed partial class GameRules
                 VehicleOffer = VehicleOfferRules.Read(root.Object("vehicleOffer")),
                 Garage = GarageRules.Read(root.Object("garage")),
                 Assist = AssistRules.Read(root.Object("assist")),
+                Timings = TimingRules.Read(root.Object("timings")),
             };
             root.Done();
             return rules;
