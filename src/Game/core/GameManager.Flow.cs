@@ -57,14 +57,14 @@ public partial class GameManager
     /// <summary>Makes the back-to-checkpoint buttons usable (and pulsing) exactly when a checkpoint was reached.</summary>
     partial void UpdateCheckpointButtons();
 
-    /// <summary>Opens the next level of map 0 when the won level was the highest open one (up to level 39).</summary>
+    /// <summary>Opens the next level of map 0 when the won level was the highest open one (up to the map's last level).</summary>
     public void EnableNextLevel()
     {
         int level = Prefs.GetInt(PrefKeys.CurLevel);
-        if (level <= 38 && Prefs.GetInt(PrefKeys.CurTheme) == 0 && level == Prefs.GetInt(PrefKeys.ThemeFLevel(0)))
+        if (level < LevelCounts.Current.LastLevel(0) && Prefs.GetInt(PrefKeys.CurTheme) == 0 && level == Prefs.GetInt(PrefKeys.ThemeFLevel(0)))
         {
             Prefs.SetInt(PrefKeys.CurLevel, level + 1);
-            Prefs.SetInt(PrefKeys.ThemeFLevel(0), Prefs.GetInt(PrefKeys.ThemeFLevel(0)) + 1);
+            LevelProgress.OpenOneMore(0);
             winAdvancedProgress = true;
         }
         Log.Line("Current Level: " + Prefs.GetInt(PrefKeys.CurLevel));

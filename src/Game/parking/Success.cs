@@ -115,8 +115,9 @@ public class Success : Behaviour
     }
 
     /// <summary>
-    /// Moves the stored progress on: the next level of this map (opening one more level, up to 19),
-    /// or after the map's last level the first level of the next map (map 3 starts over at level 0).
+    /// Moves the stored progress on: the next level of this map (opening one more level, up to the
+    /// map's last), or after the map's last level the first level of the next map (the last map
+    /// starts over at level 0). How many levels a map holds is the level catalogue's figure.
     /// </summary>
     public static void EnableNextLevel()
     {
@@ -126,27 +127,18 @@ public class Success : Behaviour
 
     /// <summary>
     /// The opening half of <see cref="EnableNextLevel"/>: raises the map's highest open level (up to
-    /// 19) when the current level is open, or after the map's last level opens the next map. The
-    /// current map and level stay as they are.
+    /// its last level) when the current level is open, or after the map's last level opens the next
+    /// map. The current map and level stay as they are.
     /// </summary>
     public static void OpenNextLevel()
     {
         int level = Prefs.GetInt(PrefKeys.CurLevel);
         int map = Prefs.GetInt(PrefKeys.CurTheme);
-        if (level <= 18)
+        if (level < LevelCounts.Current.LastLevel(map))
         {
-            if (map is >= 0 and <= 3)
-            {
-                string key = PrefKeys.ThemeFLevel(map);
-                if (level <= Prefs.GetInt(key) && Prefs.GetInt(key) <= 18) Prefs.SetInt(key, Prefs.GetInt(key) + 1);
-            }
+            if (level <= Prefs.GetInt(PrefKeys.ThemeFLevel(map))) LevelProgress.OpenOneMore(map);
         }
-        else if (map is >= 0 and <= 2)
-        {
-            int next = map + 1;
-            if (Prefs.GetInt(PrefKeys.FinalTheme) < next) Prefs.SetInt(PrefKeys.FinalTheme, next);
-            if (!Prefs.HasKey(PrefKeys.ThemeFLevel(next))) Prefs.SetInt(PrefKeys.ThemeFLevel(next), 0);
-        }
+        else LevelProgress.OpenNextMap(map);
     }
 
     /// <summary>
@@ -158,14 +150,14 @@ public class Success : Behaviour
     {
         int level = Prefs.GetInt(PrefKeys.CurLevel);
         int map = Prefs.GetInt(PrefKeys.CurTheme);
-        if (level <= 18)
+        var counts = LevelCounts.Current;
+        if (level < counts.LastLevel(map))
         {
-            if (map is >= 0 and <= 3 && level <= Prefs.GetInt(PrefKeys.ThemeFLevel(map)))
-                Prefs.SetInt(PrefKeys.CurLevel, level + 1);
+            if (level <= Prefs.GetInt(PrefKeys.ThemeFLevel(map))) Prefs.SetInt(PrefKeys.CurLevel, level + 1);
         }
         else
         {
-            if (map is >= 0 and <= 2) Prefs.SetInt(PrefKeys.CurTheme, map + 1);
+            if (map >= 0 && map < counts.LastMap) Prefs.SetInt(PrefKeys.CurTheme, map + 1);
             Prefs.SetInt(PrefKeys.CurLevel, 0);
         }
         Log.Line("Current Level: " + Prefs.GetInt(PrefKeys.CurLevel));

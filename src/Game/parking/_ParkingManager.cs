@@ -18,8 +18,8 @@ namespace ParkDrive.Game.Parking;
 /// </summary>
 public class _ParkingManager : Behaviour
 {
-    /// <summary>Seconds the vehicle has to stand in the bay.</summary>
-    public const float HoldSeconds = 4f;
+    /// <summary>Seconds the vehicle has to stand in the bay (the rules file's hold).</summary>
+    public static float HoldSeconds => GameRules.Current.Timings.ParkingHoldSeconds;
 
     public bool t1, t2, t3, t0;
     public bool tFront, tBack;
@@ -41,8 +41,9 @@ public class _ParkingManager : Behaviour
     public VehicleType vType = VehicleType.Car;
     private int bonusCount, levelRewardCoins;
     public UiText? _text;
-    public float seconds = 59f;
-    public float minutes = 0f;
+    // The time limit of a level whose file gives none: the rules file's (59 s as shipped).
+    public float seconds = ClockOf(GameRules.Current.Timings.ParkingTimeLimitSeconds).Seconds;
+    public float minutes = ClockOf(GameRules.Current.Timings.ParkingTimeLimitSeconds).Minutes;
 
     /// <summary>The failure panel's line that says why the level was lost.</summary>
     public UiText? failReasonText;
@@ -65,17 +66,21 @@ public class _ParkingManager : Behaviour
     public int BonusCount => bonusCount;
 
     /// <summary>Sets the time-limit clock from a limit in seconds (minutes and seconds as the clock counts them).</summary>
-    public void SetTimeLimit(float totalSeconds)
+    public void SetTimeLimit(float totalSeconds) => (minutes, seconds) = ClockOf(totalSeconds);
+
+    /// <summary>A limit in seconds as the clock counts it: whole minutes, and the seconds of the minute below.</summary>
+    private static (float Minutes, float Seconds) ClockOf(float totalSeconds)
     {
         totalSeconds = MathF.Max(1f, totalSeconds);
-        minutes = MathF.Floor(totalSeconds / 60f);
-        seconds = totalSeconds - minutes * 60f;
+        float minutes = MathF.Floor(totalSeconds / 60f);
+        float seconds = totalSeconds - minutes * 60f;
         // The clock shows a whole minute as 59 and a bit seconds of the minute below.
         if (seconds < 0.001f && minutes >= 1f)
         {
             minutes -= 1f;
             seconds = 60f;
         }
+        return (minutes, seconds);
     }
 
     protected override void OnStart() => StartRoutine(StartUp());
@@ -297,18 +302,18 @@ public class _ParkingManager : Behaviour
         return m + ":" + s;
     }
 
-    /// <summary>Opens the next level of the current map when this was the highest open one.</summary>
+    /// <summary>Opens the next level of the current map when this was the highest open one (not after the map's last level).</summary>
     public void EnableNextLevel()
     {
         int level = Level, map = Map;
-        if (level > 18) return;
-        if (map is >= 0 and <= 3)
+        var counts = LevelCounts.Current;
+        if (counts.IsMap(map))
         {
-            string key = PrefKeys.ThemeFLevel(map);
-            if (level == Prefs.GetInt(key))
+            if (level >= counts.LastLevel(map)) return;
+            if (level == Prefs.GetInt(PrefKeys.ThemeFLevel(map)))
             {
                 Prefs.SetInt(PrefKeys.CurLevel, level + 1);
-                Prefs.SetInt(key, Prefs.GetInt(key) + 1);
+                LevelProgress.OpenOneMore(map);
             }
         }
         else Prefs.SetInt(PrefKeys.CurLevel, 0);

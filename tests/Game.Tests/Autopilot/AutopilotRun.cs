@@ -40,7 +40,7 @@ internal sealed record RunResult(
 internal static class AutopilotRun
 {
     /// <summary>Seconds a parked vehicle must stand in the bay before the bay completes.</summary>
-    public const float HoldSeconds = 4f;
+    public static float HoldSeconds => ParkDrive.Game.Parking._ParkingManager.HoldSeconds;
 
     /// <summary>How far a parked vehicle (and its trailer) may be turned from the bay's heading, degrees.</summary>
     public const float AlignDegrees = 6f;

@@ -435,7 +435,7 @@ public class ProgressTests
     [InlineData(1, 5, 19, 3, -1, 1, 6, 19, 3, -1)]    // no level beyond 19 opens
     [InlineData(1, 19, 19, 3, -1, 2, 0, 19, 3, 0)]    // the last level of map 1: map 2 level 0, FinalTheme stays 3
     [InlineData(1, 19, 19, 3, 6, 2, 0, 19, 3, 6)]     // progress already made on map 2 stays
-    [InlineData(0, 19, 19, 0, -1, 1, 0, 19, 1, 0)]    // FinalTheme rises to the newly opened map
+    [InlineData(0, 39, 39, 0, -1, 1, 0, 39, 1, 0)]    // FinalTheme rises to the newly opened map (map 0's last level is 39)
     [InlineData(3, 19, 19, 3, -1, 3, 0, 19, 3, -1)]   // after map 3 it starts over on map 3
     [InlineData(2, 19, 19, 2, -1, 3, 0, 19, 3, 0)]    // the last level of map 2 opens map 3
     [InlineData(2, 19, 19, 3, 4, 3, 0, 19, 3, 4)]     // map 3 open already: its progress stays
@@ -481,6 +481,50 @@ public class ProgressTests
         if (map <= 3) Assert.Equal(keyAfter, p.GetInt(PrefKeys.ThemeFLevel(map)));
         Assert.Equal(map, p.GetInt(PrefKeys.CurTheme));
         if (level <= 18) Assert.Contains("Current Level: " + curLevel, host.Engine.Log.Lines);
+    }
+}
+
+/// <summary>The level catalogue's counts decide where a map ends: a catalogue with a short map, played through.</summary>
+public class ShortMapTests
+{
+    private static LevelCounts ShortMaps => new([5, 3, 20, 20]);
+
+    [Fact]
+    public void The_last_level_of_a_short_parking_map_leads_to_the_next_map()
+    {
+        using var counts = LevelCounts.Use(ShortMaps);
+        using var bench = new ParkingBench(1, 2, engineProcedure: false);
+        var prefs = bench.Host.Engine.Prefs;
+        prefs.SetInt(PrefKeys.ThemeFLevel(1), 2);
+        prefs.SetInt(PrefKeys.FinalTheme, 1);
+        bench.Park(true);
+        bench.RunSeconds(4.2f);
+        Assert.True(bench.Manager.IsFinished);
+        // Map 1 ends at its level 2: nothing past it opens, map 2 does.
+        Assert.Equal((2, 2, 0), (prefs.GetInt(PrefKeys.ThemeFLevel(1)), prefs.GetInt(PrefKeys.FinalTheme), prefs.GetInt(PrefKeys.ThemeFLevel(2))));
+        Assert.True(prefs.HasKey(PrefKeys.ThemeFLevel(2)));
+        bench.Panels.Success.Continue();
+        Assert.Equal((2, 0), (prefs.GetInt(PrefKeys.CurTheme), prefs.GetInt(PrefKeys.CurLevel)));
+    }
+
+    [Theory]
+    // level won -> CurLevel and the map's key after each way of opening the next level
+    [InlineData(3, 4, 4)]   // the level before the last opens the last
+    [InlineData(4, 4, 4)]   // the last level opens nothing more
+    public void A_short_map_opens_no_level_past_its_last(int level, int curLevel, int keyAfter)
+    {
+        using var counts = LevelCounts.Use(ShortMaps);
+        using var host = new HeadlessHost();
+        host.Engine.MakeCurrent();
+        var p = host.Engine.Prefs;
+        foreach (var open in new Action[] { () => new GameManager().EnableNextLevel(), () => new _ParkingManager().EnableNextLevel() })
+        {
+            p.SetInt(PrefKeys.CurTheme, 0);
+            p.SetInt(PrefKeys.CurLevel, level);
+            p.SetInt(PrefKeys.ThemeFLevel(0), level);
+            open();
+            Assert.Equal((curLevel, keyAfter), (p.GetInt(PrefKeys.CurLevel), p.GetInt(PrefKeys.ThemeFLevel(0))));
+        }
     }
 }
 

@@ -32,7 +32,7 @@ public sealed record PanelCountUps(CountUpTiming Coins, CountUpTiming? Bonus, Co
 
 /// <summary>The result panels' and the balances' timings: when a panel comes up and how its figures count up.</summary>
 public sealed record ResultTimings(
-    float WinPanelSeconds, float FiguresAfterPanelSeconds, float ParkingPanelSeconds,
+    float WinPanelSeconds, float FiguresAfterPanelSeconds,
     PanelCountUps Win, PanelCountUps Fail, CountUpTiming DoubleRewardBonus, CountUpTiming DoubleRewardTotal,
     CountUpTiming BalanceAfterAdvert, CountUpTiming MenuBalance, CountUpTiming DailyReward)
 {
@@ -45,7 +45,7 @@ public sealed record ResultTimings(
         var twiceTotal = CountUpTiming.Read(twice, "total");
         twice.Done();
         var t = new ResultTimings(
-            f.Number("winPanelSeconds", 0f, 60f), f.Number("figuresAfterPanelSeconds", 0f, 60f), f.Number("parkingPanelSeconds", 0f, 60f),
+            f.Number("winPanelSeconds", 0f, 60f), f.Number("figuresAfterPanelSeconds", 0f, 60f),
             win, fail, twiceBonus, twiceTotal,
             CountUpTiming.Read(f, "balanceAfterAdvert"), CountUpTiming.Read(f, "menuBalance"), CountUpTiming.Read(f, "dailyReward"));
         f.Done();
