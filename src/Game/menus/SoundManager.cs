@@ -84,25 +84,44 @@ public class SoundManager : Behaviour
 
     // ---------------------------------------------------------------- playing
 
-    public void PlayClip(ClipName clipName)
+    /// <summary>How each clip of the table plays: its clip, its way (effect, coin, music), and the volume and looping of its two columns.</summary>
+    private enum Way { Effect, Coin, Music }
+
+    private sealed record ClipRow(Func<SoundManager, AudioClip?> Clip, Way Way, float Volume, float LouderVolume, bool Loop = false, bool LouderLoop = false);
+
+    // The clip table: the plain column (PlayClip) and the louder one (PlayClipWithWait).
+    private static readonly Dictionary<ClipName, ClipRow> ClipTable = new()
     {
-        switch (clipName)
+        [ClipName.ClickBtnSound] = new(m => m.clickBtnSound, Way.Effect, 0.6f, 1f),
+        [ClipName.CloseBtnSound] = new(m => m.closeBtnSound, Way.Effect, 1f, 1f),
+        [ClipName.StartBtnSound] = new(m => m.startBtnSound, Way.Effect, 0.7f, 1f),
+        [ClipName.CountingCoinSound] = new(m => m.countingCoinSound, Way.Coin, 0.2f, 0.2f),
+        [ClipName.CoinPickUpSound] = new(m => m.coinPickUpSound, Way.Effect, 1f, 1f),
+        [ClipName.NewTruckUnlockSound] = new(m => m.newtruckUnlockSound, Way.Effect, 1f, 1f),
+        [ClipName.PanelMoveSound] = new(m => m.panelMoveSound, Way.Effect, 1f, 1f),
+        [ClipName.LandingScreenMusic] = new(m => m.landingScreenMusic, Way.Music, 0.2f, 0.4f, Loop: true, LouderLoop: true),
+        [ClipName.FirstThemeBGMusic] = new(m => m.firstThemeBGMusic, Way.Music, 0.7f, 0.7f),
+        [ClipName.CityBGMusic] = new(m => m.cityBGMusic, Way.Music, 0.4f, 0.4f, Loop: true, LouderLoop: true),
+        [ClipName.StadiumBGMusic] = new(m => m.stadiumBGMusic, Way.Music, 0.4f, 0.4f, Loop: true, LouderLoop: true),
+        [ClipName.MountainBGMusic] = new(m => m.mountainBGMusic, Way.Music, 0.4f, 0.4f, Loop: true, LouderLoop: true),
+        [ClipName.OpenStuntBGMusic] = new(m => m.openStuntBGMusic, Way.Music, 1f, 1f, Loop: true, LouderLoop: true),
+        [ClipName.DefeatMusic] = new(m => m.defeatMusic, Way.Music, 1f, 1f, Loop: true),
+        [ClipName.VictoryMusic] = new(m => m.victoryMusic, Way.Music, 1f, 1f, Loop: true),
+    };
+
+    /// <summary>Plays a clip of the table by its plain column.</summary>
+    public void PlayClip(ClipName clipName) => PlayFromTable(clipName, louder: false);
+
+    private void PlayFromTable(ClipName clipName, bool louder)
+    {
+        if (!ClipTable.TryGetValue(clipName, out var row)) return;
+        var clip = row.Clip(this);
+        float volume = louder ? row.LouderVolume : row.Volume;
+        switch (row.Way)
         {
-            case ClipName.ClickBtnSound: PlaySound(clickBtnSound, 0.6f); break;
-            case ClipName.CloseBtnSound: PlaySound(closeBtnSound, 1f); break;
-            case ClipName.StartBtnSound: PlaySound(startBtnSound, 0.7f); break;
-            case ClipName.CountingCoinSound: PlayCoinSound(countingCoinSound, 0.2f); break;
-            case ClipName.CoinPickUpSound: PlaySound(coinPickUpSound, 1f); break;
-            case ClipName.NewTruckUnlockSound: PlaySound(newtruckUnlockSound, 1f); break;
-            case ClipName.PanelMoveSound: PlaySound(panelMoveSound, 1f); break;
-            case ClipName.LandingScreenMusic: PlayMusic(landingScreenMusic, true, 0.2f); break;
-            case ClipName.FirstThemeBGMusic: PlayMusic(firstThemeBGMusic, false, 0.7f); break;
-            case ClipName.CityBGMusic: PlayMusic(cityBGMusic, true, 0.4f); break;
-            case ClipName.StadiumBGMusic: PlayMusic(stadiumBGMusic, true, 0.4f); break;
-            case ClipName.MountainBGMusic: PlayMusic(mountainBGMusic, true, 0.4f); break;
-            case ClipName.OpenStuntBGMusic: PlayMusic(openStuntBGMusic, true, 1f); break;
-            case ClipName.DefeatMusic: PlayMusic(defeatMusic, true, 1f); break;
-            case ClipName.VictoryMusic: PlayMusic(victoryMusic, true, 1f); break;
+            case Way.Effect: PlaySound(clip, volume); break;
+            case Way.Coin: PlayCoinSound(clip, volume); break;
+            default: PlayMusic(clip, louder ? row.LouderLoop : row.Loop, volume); break;
         }
     }
 
@@ -113,24 +132,7 @@ public class SoundManager : Behaviour
     public IEnumerator PlayClipWithWait(ClipName clipName, float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        switch (clipName)
-        {
-            case ClipName.ClickBtnSound: PlaySound(clickBtnSound, 1f); break;
-            case ClipName.CloseBtnSound: PlaySound(closeBtnSound, 1f); break;
-            case ClipName.StartBtnSound: PlaySound(startBtnSound, 1f); break;
-            case ClipName.CountingCoinSound: PlayCoinSound(countingCoinSound, 0.2f); break;
-            case ClipName.CoinPickUpSound: PlaySound(coinPickUpSound, 1f); break;
-            case ClipName.NewTruckUnlockSound: PlaySound(newtruckUnlockSound, 1f); break;
-            case ClipName.PanelMoveSound: PlaySound(panelMoveSound, 1f); break;
-            case ClipName.LandingScreenMusic: PlayMusic(landingScreenMusic, true, 0.4f); break;
-            case ClipName.FirstThemeBGMusic: PlayMusic(firstThemeBGMusic, false, 0.7f); break;
-            case ClipName.CityBGMusic: PlayMusic(cityBGMusic, true, 0.4f); break;
-            case ClipName.StadiumBGMusic: PlayMusic(stadiumBGMusic, true, 0.4f); break;
-            case ClipName.MountainBGMusic: PlayMusic(mountainBGMusic, true, 0.4f); break;
-            case ClipName.OpenStuntBGMusic: PlayMusic(openStuntBGMusic, true, 1f); break;
-            case ClipName.DefeatMusic: PlayMusic(defeatMusic, false, 1f); break;
-            case ClipName.VictoryMusic: PlayMusic(victoryMusic, false, 1f); break;
-        }
+        PlayFromTable(clipName, louder: true);
     }
 
     /// <summary>An effect: a one-shot on the effects source, unless the stored volume is 0.</summary>

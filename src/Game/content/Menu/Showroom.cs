@@ -1,6 +1,7 @@
 using System.Numerics;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Garage;
+using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Cameras;
@@ -36,26 +37,14 @@ internal static class Showroom
 
     public static Parts Build(Scene scene)
     {
-        var look = SceneLook.Of(scene);
-        look.SkyTop = Rgba.FromHex("#0A0F1E");
-        look.SkyHorizon = Rgba.FromHex("#1B2540");
-        look.SkyBelow = Rgba.FromHex("#10141F");
-        look.FogEnabled = false;
-        look.AmbientColor = new Rgba(0.62f, 0.67f, 0.82f);
-        look.AmbientIntensity = 0.62f;
-        look.GroundHeight = 0f;
+        HallKit.IndoorLook(scene, "#0A0F1E", "#1B2540", "#10141F", new Rgba(0.62f, 0.67f, 0.82f), 0.62f);
 
         var root = new Entity("Showroom");
-        var painted = new Material("Showroom", Rgba.White) { Gloss = 0.12f };
-        var glow = new Material("Showroom lights", Rgba.White) { Lit = false };
         var floorTex = ProceduralTextures.Checker(128, 2, Rgba.FromHex("#3A4152"), Rgba.FromHex("#323847"));
-        var floor = new Material("Showroom floor", Rgba.White, floorTex) { Gloss = 0.35f, TextureScale = new Vector2(22, 22) };
-        var hazard = new Material("Showroom stripes", Rgba.White, ProceduralTextures.HazardStripes(128, 6, Rgba.FromHex("#F5C400"), Rgba.FromHex("#1A1A1A")));
+        var (painted, glow, floor, hazard) = HallKit.MaterialsFor("Showroom", "Showroom lights", 0.12f, floorTex, 0.35f, new Vector2(22, 22), Rgba.FromHex("#F5C400"));
 
         // Floor, with a solid collider so the vehicle on show settles on it.
-        Shape(root, "Floor", MeshBuilder.Plane(Half * 2, Half * 2, 8, 8), floor, Vector3.Zero);
-        var ground = new Entity("Floor collider", root) { LocalPosition = new Vector3(0, -0.5f, 0) };
-        ground.Add(new BoxCollider { Size = new Vector3(Half * 2, 1f, Half * 2) });
+        HallKit.Floor(root, Half * 2, Half * 2, floor);
 
         // Turntable with a glowing rim and a square of warning stripes around it.
         var table = new MeshBuilder();
@@ -136,11 +125,7 @@ internal static class Showroom
         StaticBatcher.Batch(root);
 
         // Lights: a soft key light from above and the room's fill.
-        var sun = new Entity("Key light", root);
-        sun.LookAt(new Vector3(0.35f, -1f, 0.5f));
-        sun.Add(new Light { Kind = LightKind.Sun, Color = new Rgba(1f, 0.97f, 0.92f), Intensity = 0.95f });
-        var fill = new Entity("Fill light", root);
-        fill.Add(new Light { Kind = LightKind.Ambient, Color = new Rgba(0.30f, 0.34f, 0.46f), Intensity = 0.5f });
+        HallKit.Lights(root, new Vector3(0.35f, -1f, 0.5f), new Rgba(1f, 0.97f, 0.92f), 0.95f, new Rgba(0.30f, 0.34f, 0.46f));
 
         // Where the vehicle on show stands, and what the camera looks at.
         var spot = new Entity("Display spot", root) { LocalPosition = new Vector3(0, TableTop + 0.45f, 0) };

@@ -31,26 +31,14 @@ internal static class DepotHall
 
     public static Parts Build(Scene scene)
     {
-        var look = SceneLook.Of(scene);
-        look.SkyTop = Rgba.FromHex("#1C2433");
-        look.SkyHorizon = Rgba.FromHex("#2A3446");
-        look.SkyBelow = Rgba.FromHex("#141922");
-        look.FogEnabled = false;
-        look.AmbientColor = new Rgba(0.7f, 0.72f, 0.78f);
-        look.AmbientIntensity = 0.6f;
-        look.GroundHeight = 0f;
+        HallKit.IndoorLook(scene, "#1C2433", "#2A3446", "#141922", new Rgba(0.7f, 0.72f, 0.78f), 0.6f);
 
         var root = new Entity("Depot");
-        var painted = new Material("Depot", Rgba.White) { Gloss = 0.15f };
-        var glow = new Material("Depot lamps", Rgba.White) { Lit = false };
         var floorTex = ProceduralTextures.Asphalt(256, 7, Rgba.FromHex("#767B82"));
-        var floor = new Material("Depot floor", Rgba.White, floorTex) { Gloss = 0.2f, TextureScale = new Vector2(12, 10) };
-        var hazard = new Material("Depot stripes", Rgba.White, ProceduralTextures.HazardStripes(128, 6, Yellow, Rgba.FromHex("#1A1A1A")));
+        var (painted, glow, floor, hazard) = HallKit.MaterialsFor("Depot", "Depot lamps", 0.15f, floorTex, 0.2f, new Vector2(12, 10), Yellow);
 
         // Floor, solid so the vehicles on show settle on it.
-        Shape(root, "Floor", MeshBuilder.Plane(HalfWidth * 2, HalfDepth * 2, 8, 8), floor);
-        var ground = new Entity("Floor collider", root) { LocalPosition = new Vector3(0, -0.5f, 0) };
-        ground.Add(new BoxCollider { Size = new Vector3(HalfWidth * 2, 1f, HalfDepth * 2) });
+        HallKit.Floor(root, HalfWidth * 2, HalfDepth * 2, floor);
 
         // Painted lanes: a bay outline round each vehicle, lane lines and arrows towards the doors.
         var paint = new MeshBuilder();
@@ -128,11 +116,7 @@ internal static class DepotHall
         Props(root, painted);
         StaticBatcher.Batch(root);
 
-        var sun = new Entity("Key light", root);
-        sun.LookAt(new Vector3(0.3f, -1f, 0.45f));
-        sun.Add(new Light { Kind = LightKind.Sun, Color = new Rgba(1f, 0.97f, 0.9f), Intensity = 0.9f });
-        var fill = new Entity("Fill light", root);
-        fill.Add(new Light { Kind = LightKind.Ambient, Color = new Rgba(0.35f, 0.38f, 0.46f), Intensity = 0.5f });
+        HallKit.Lights(root, new Vector3(0.3f, -1f, 0.45f), new Rgba(1f, 0.97f, 0.9f), 0.9f, new Rgba(0.35f, 0.38f, 0.46f));
 
         // The bays, angled a little so the camera sees each vehicle's side and front.
         var busSpot = new Entity("Bus spot", root) { LocalPosition = new Vector3(10f, 0.4f, 2f) };

@@ -27,20 +27,12 @@ public static class GameplayScene
 
     public static void Build(Scene scene)
     {
-        var sun = new Entity("Sun") { LocalRotation = EulerMath.FromEuler(50f, 150f, 0f) };
-        sun.Add(new Light { Kind = LightKind.Sun, Intensity = 1.05f });
-
-        var mainCamera = new Entity("Main Camera") { LocalPosition = new Vector3(0, 4, -8) };
-        mainCamera.Add(new Camera { FieldOfView = 60f, Depth = 0f, Far = 600f });
-        mainCamera.Add<VehicleCamera>();
+        var (mainCamera, hud) = BuildStage();
 
         var completeCamera = new Entity("Complete Camera");
         completeCamera.Add(new Camera { FieldOfView = 50f, Depth = 1f, Far = 600f });
         completeCamera.Add<FinishOrbit>();
         completeCamera.SetActive(false);
-
-        var sound = BuildSoundManager();
-        var hud = GameplayHud.Build();
 
         var ctx = new GameplayContext { Hud = hud, MainCamera = mainCamera, CompleteCamera = completeCamera };
         var loaderEntity = new Entity("LevelLoader");
@@ -71,20 +63,13 @@ public static class GameplayScene
                 starts[level] = start;
             }
 
-            var manager = mapRoot.Add(new GameManager
+            var manager = mapRoot.Add(OnStage(new GameManager
             {
                 levelsArr = levels,
                 startPointArr = starts,
-                mainCamera = mainCamera,
                 completeCamera = completeCamera,
-                gamePlayPanel = hud.GamePlayPanel,
-                pausePanel = hud.PausePanel,
-                timerText = hud.Timer,
                 levelNoText = hud.LevelLabel,
-                LoadingPanel = hud.LoadingPanel,
-                loaderText = hud.LoaderText,
-                loaderImage = hud.LoaderBar,
-            });
+            }, mainCamera, hud));
             maps[map] = mapRoot;
             levelTables[map] = levels;
             ctx.Managers[map] = manager;
@@ -100,7 +85,6 @@ public static class GameplayScene
             LevelsTheme3 = levelTables[2],
             LevelsTheme4 = levelTables[3],
         });
-        _ = sound;
 
         // The driving and parking parts add their panels and hook their behaviours to the levels.
         DrivingContent.AddTo(ctx);
@@ -127,6 +111,33 @@ public static class GameplayScene
     /// <summary>Where the level's vehicle starts, standing on the level's ground.</summary>
     private static Vector3 StartOf(LevelData data) =>
         (Vector3)starts.GetValue(data, d => new LevelSurface(d).Resolve(d.Start.Position));
+
+    /// <summary>What every driving scene stands on (the levels and the stunt park): the sun, the follow camera, the sound manager and the HUD.</summary>
+    internal static (Entity MainCamera, GameplayHud Hud) BuildStage()
+    {
+        var sun = new Entity("Sun") { LocalRotation = EulerMath.FromEuler(50f, 150f, 0f) };
+        sun.Add(new Light { Kind = LightKind.Sun, Intensity = 1.05f });
+
+        var mainCamera = new Entity("Main Camera") { LocalPosition = new Vector3(0, 4, -8) };
+        mainCamera.Add(new Camera { FieldOfView = 60f, Depth = 0f, Far = 600f });
+        mainCamera.Add<VehicleCamera>();
+
+        BuildSoundManager();
+        return (mainCamera, GameplayHud.Build());
+    }
+
+    /// <summary>A level manager on the stage: the follow camera, and the HUD's play, pause, timer and loading parts.</summary>
+    internal static GameManager OnStage(GameManager manager, Entity mainCamera, GameplayHud hud)
+    {
+        manager.mainCamera = mainCamera;
+        manager.gamePlayPanel = hud.GamePlayPanel;
+        manager.pausePanel = hud.PausePanel;
+        manager.timerText = hud.Timer;
+        manager.LoadingPanel = hud.LoadingPanel;
+        manager.loaderText = hud.LoaderText;
+        manager.loaderImage = hud.LoaderBar;
+        return manager;
+    }
 
     internal static SoundManager BuildSoundManager()
     {

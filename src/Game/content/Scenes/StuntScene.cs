@@ -29,15 +29,7 @@ public static class StuntScene
 
     public static void Build(Scene scene)
     {
-        var sun = new Entity("Sun") { LocalRotation = EulerMath.FromEuler(50f, 150f, 0f) };
-        sun.Add(new Light { Kind = LightKind.Sun, Intensity = 1.05f });
-
-        var mainCamera = new Entity("Main Camera") { LocalPosition = new Vector3(0, 4, -8) };
-        mainCamera.Add(new Camera { FieldOfView = 60f, Depth = 0f, Far = 600f });
-        mainCamera.Add<VehicleCamera>();
-
-        GameplayScene.BuildSoundManager();
-        var hud = GameplayHud.Build();
+        var (mainCamera, hud) = GameplayScene.BuildStage();
         hud.LevelLabel.Text = "STUNT PARK";
         var tracker = BuildStuntHud(hud);
 
@@ -49,21 +41,14 @@ public static class StuntScene
         Log.Line($"Stunt park built in {park.BuildMilliseconds:0} ms");
 
         // The manager plays its one fixed level: the park, with the equipped vehicle.
-        new Entity("GameManager").Add(new GameManager
+        new Entity("GameManager").Add(GameplayScene.OnStage(new GameManager
         {
             isTestingOn = true,
             testLevelNo = 0,
             testTruckNo = Prefs.GetInt(PrefKeys.STruck),
             levelsArr = [parkRoot],
             startPointArr = [park.StartPoint],
-            mainCamera = mainCamera,
-            gamePlayPanel = hud.GamePlayPanel,
-            pausePanel = hud.PausePanel,
-            timerText = hud.Timer,
-            LoadingPanel = hud.LoadingPanel,
-            loaderText = hud.LoaderText,
-            loaderImage = hud.LoaderBar,
-        });
+        }, mainCamera, hud));
         new Entity("PauseKey").Add<PauseKey>();
 
         AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);
