@@ -151,14 +151,18 @@ public class Success : Behaviour
         int level = Prefs.GetInt(PrefKeys.CurLevel);
         int map = Prefs.GetInt(PrefKeys.CurTheme);
         var counts = LevelCounts.Current;
-        if (level < counts.LastLevel(map))
+        // On a map the game lacks nothing moves on.
+        if (counts.IsMap(map))
         {
-            if (level <= Prefs.GetInt(PrefKeys.ThemeFLevel(map))) Prefs.SetInt(PrefKeys.CurLevel, level + 1);
-        }
-        else
-        {
-            if (map >= 0 && map < counts.LastMap) Prefs.SetInt(PrefKeys.CurTheme, map + 1);
-            Prefs.SetInt(PrefKeys.CurLevel, 0);
+            if (level < counts.LastLevel(map))
+            {
+                if (level <= Prefs.GetInt(PrefKeys.ThemeFLevel(map))) Prefs.SetInt(PrefKeys.CurLevel, level + 1);
+            }
+            else
+            {
+                if (map < counts.LastMap) Prefs.SetInt(PrefKeys.CurTheme, map + 1);
+                Prefs.SetInt(PrefKeys.CurLevel, 0);
+            }
         }
         Log.Line("Current Level: " + Prefs.GetInt(PrefKeys.CurLevel));
     }

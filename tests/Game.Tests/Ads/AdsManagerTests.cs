@@ -165,7 +165,7 @@ public sealed class AdsManagerTests : IDisposable
         // origin, coins paid, log line
         { 0, 0, null },
         { 1, 0, "origin 1" },
-        { 2, 250, null },
+        { 2, GameRules.Current.Rewards.DoubleReward, null },
         { 3, 0, "origin 3" },
         { 7, 0, null },
     };
@@ -194,7 +194,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.NotEqual("0", bonus.Text);
         Assert.Equal("0", total.Text);
         world.Host.RunSeconds(1.4f);
-        Assert.Equal(("250", "1250"), (bonus.Text, total.Text));
+        Assert.Equal((paid.ToString(), (1000 + paid).ToString()), (bonus.Text, total.Text));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class SimulatedAdvertFlowTests
         world.Host.Press("AdvertCanvas/Rewarded/Close");
         world.Host.Step();
 
-        Assert.Equal(290, Prefs.GetInt(PrefKeys.TotalCoins));
+        Assert.Equal(40 + GameRules.Current.Rewards.DoubleReward, Prefs.GetInt(PrefKeys.TotalCoins));
         var lines = world.Log.Where(l => l.StartsWith("Rewarded ad", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Rewarded ad loaded", "Rewarded ad displayed", "Rewarded ad received reward", "Rewarded ad dismissed"], lines);
         Assert.True(world.Host.RunUntil(() => world.Ads.IsRewardedLoaded(), 1f));

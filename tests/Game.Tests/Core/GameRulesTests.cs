@@ -18,16 +18,28 @@ public class GameRulesTests
     }
 
     [Fact]
-    public void The_built_in_rules_hold_the_figures_the_game_shipped_with()
+    public void The_built_in_rules_are_read_as_the_file_writes_them()
     {
+        // Read against the file itself, so a designer's edit fails nothing while a wrong reading does.
         var r = GameRules.Current;
-        Assert.Equal(500, r.Start.TotalCoins);
-        Assert.Equal(250, r.Rewards.DoubleReward);
-        Assert.Equal(new CoinRange(300, 400), r.Levels.WinCoins);
-        Assert.Equal([2, 2, 3, 5, 0, 0], new[] { 0, 9, 10, 39, 40, -1 }.Select(r.Levels.SceneFor));
-        Assert.Equal(3, r.Parking.For(0)!.Stars);
-        Assert.Null(r.Parking.For(4));
-        Assert.Equal([1f, 2f, 64f, 64f], new[] { 0, 1, 6, 30 }.Select(r.Ads.RetryDelay));
+        var j = JsonNode.Parse(GameRules.BuiltInText())!;
+        Assert.Equal((int)j["start"]!["totalCoins"]!, r.Start.TotalCoins);
+        Assert.Equal((int)j["rewards"]!["doubleReward"]!, r.Rewards.DoubleReward);
+        var win = j["levels"]!["win"]!["coins"]!.AsArray();
+        Assert.Equal(new CoinRange((int)win[0]!, (int)win[1]!), r.Levels.WinCoins);
+        int perScene = (int)j["levels"]!["levelsPerScene"]!;
+        var scenes = j["levels"]!["gameplayScenes"]!.AsArray().Select(n => (int)n!).ToArray();
+        Assert.Equal(scenes[0], r.Levels.SceneFor(perScene - 1));
+        Assert.Equal(scenes[^1], r.Levels.SceneFor(perScene * scenes.Length - 1));
+        Assert.Equal([0, 0], new[] { perScene * scenes.Length, -1 }.Select(r.Levels.SceneFor));
+        var rows = j["parking"]!["byCollisions"]!.AsArray();
+        Assert.Equal((int)rows[0]!["stars"]!, r.Parking.For(0)!.Stars);
+        Assert.Null(r.Parking.For(rows.Count));
+        var retries = j["ads"]!["loadRetrySeconds"]!.AsArray().Select(n => (float)n!).ToArray();
+        Assert.Equal([retries[0], retries[^1], retries[^1]], new[] { 0, retries.Length - 1, retries.Length + 20 }.Select(r.Ads.RetryDelay));
+        var lineUp = j["garage"]!["lineUp"]!.AsArray();
+        Assert.Equal(lineUp.Select(v => (int)v!["price"]!), r.Garage.LineUp.Select(v => v.Price));
+        Assert.Equal((float)j["timings"]!["parking"]!["holdSeconds"]!, r.Timings.ParkingHoldSeconds);
     }
 
     [Fact]

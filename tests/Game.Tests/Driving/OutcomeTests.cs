@@ -219,10 +219,11 @@ public class OutcomeTests
         Assert.Equal(1, s.Rewarded);
         Assert.Equal(2, ParkDrive.Game.Ads.AdsManager.Instance!.comesFrom);
         ParkDrive.Game.Ads.RewardedGrants.Pay(ParkDrive.Game.Ads.AdsManager.Instance);
-        Assert.Equal(1250, s.Coins);
+        int reward = GameRules.Current.Rewards.DoubleReward;
+        Assert.Equal(1000 + reward, s.Coins);
         s.RunSeconds(3.2f);
-        Assert.Equal("250", s.WinTexts[1].Text);
-        Assert.Equal("1250", s.WinTexts[3].Text);
+        Assert.Equal(reward.ToString(), s.WinTexts[1].Text);
+        Assert.Equal((1000 + reward).ToString(), s.WinTexts[3].Text);
     }
 
     private static void Progress(int level, int theme, int open)

@@ -70,11 +70,13 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(900, true, 0)]
-    [InlineData(899, false, 899)]
-    public void Unlocking_takes_the_price_when_the_balance_pays_it_and_refuses_with_the_shake_otherwise(int coins, bool unlocks, int left)
+    // the balance against vehicle 1's price (its record in the rules file) -> unlocked, the balance left over
+    [InlineData(0, true, 0)]
+    [InlineData(-1, false, -1)]
+    public void Unlocking_takes_the_price_when_the_balance_pays_it_and_refuses_with_the_shake_otherwise(int overPrice, bool unlocks, int leftOverPrice)
     {
-        Assert.Equal(900, GameRules.Current.Garage.LineUp[1].Price);
+        int price = GameRules.Current.Garage.LineUp[1].Price;
+        int coins = price + overPrice, left = unlocks ? 0 : price + leftOverPrice;
         using var f = InGarage(coins);
         f.Host.Press("Canvas/Garage/Next");
         f.Host.Press("Canvas/Garage/Side/Unlock");

@@ -37,6 +37,7 @@ public sealed class MenuRewardTests : IDisposable
     private MainUtility Utility => f.Host.Find("MainUtility").Get<MainUtility>()!;
     private ShopController Shop => f.Host.Find("Canvas/Store").Get<ShopController>()!;
     private string Text(string path) => f.Host.TextOf(path);
+    private static int Offer => GameRules.Current.Shop.WatchAdCash;
 
     /// <summary>Watches a rewarded advert started by the button and lets the service pay it.</summary>
     private void Watch(Action press)
@@ -151,15 +152,15 @@ public sealed class MenuRewardTests : IDisposable
         f.Host.Step();
         Assert.True(f.Shows("Store/Window/Offer/WatchAd"));
         Assert.False(f.Shows("Store/Window/Offer/NoAdvert"));
-        Assert.Equal("WATCH AD  +100", Text("Canvas/Store/Window/Offer/WatchAd/Caption"));
+        Assert.Equal($"WATCH AD  +{Offer}", Text("Canvas/Store/Window/Offer/WatchAd/Caption"));
 
         Watch(() => f.Host.Press("Canvas/Store/Window/Offer/WatchAd"));
         Assert.Equal(3, Ads.comesFrom);
-        Assert.Equal(1100, Wallet.Read(CoinBalance.Cash));
+        Assert.Equal(1000 + Offer, Wallet.Read(CoinBalance.Cash));
         f.Host.RunSeconds(0.45f);
         Assert.Equal("1000", Text(StoreCash));
         f.Host.RunSeconds(1.7f);
-        Assert.Equal("1100", Text(StoreCash));
+        Assert.Equal((1000 + Offer).ToString(), Text(StoreCash));
 
         sdk.ReportRewardedFailed();
         Assert.False(f.Shows("Store/Window/Offer/WatchAd"));
@@ -231,17 +232,18 @@ public sealed class MenuRewardTests : IDisposable
     [Fact]
     public void The_catalogue_opens_the_store_over_itself_when_a_car_costs_more_than_the_cash()
     {
-        Open(cash: 1000);
+        int price = GameRules.Current.Catalogue.Cars[1].Price, cash = Math.Max(0, price - 200);
+        Open(cash: cash);
         CloseDailyReward();
         f.Host.Press("Canvas/MainMenu/Left/Cars");
         f.RunUntilShown("CarCatalogue");
         f.Host.RunSeconds(0.6f);
-        f.Host.Press("Canvas/CarCatalogue/Next"); // the second car costs 1200
+        f.Host.Press("Canvas/CarCatalogue/Next"); // the second car, 200 more than the cash
         f.Host.RunSeconds(0.3f);
         f.Host.Press("Canvas/CarCatalogue/Details/Car/Buy");
         f.RunUntilShown("Store");
-        Assert.StartsWith("You need 200 more cash for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
-        Assert.Equal(1000, Wallet.Read(CoinBalance.Cash));
+        Assert.StartsWith($"You need {price - cash} more cash for that.", Text("Canvas/Store/Window/Note/Shortfall/Text"));
+        Assert.Equal(cash, Wallet.Read(CoinBalance.Cash));
         Shop.Close();
         f.Host.RunSeconds(0.6f);
         Assert.False(f.Shows("Store"));
