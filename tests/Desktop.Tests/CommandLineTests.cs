@@ -17,6 +17,10 @@ public class CommandLineTests
     [InlineData("--theme wants a whole number", "--theme", "-1")]
     [InlineData("--level wants a whole number", "--level", "x")]
     [InlineData("--screenshot needs a value", "--screenshot", " ")]
+    [InlineData("--render-scale wants auto or a number from 0.5 to 1, not '0.4'", "--render-scale", "0.4")]
+    [InlineData("--render-scale wants auto or a number from 0.5 to 1, not '1.5'", "--render-scale=1.5")]
+    [InlineData("--render-scale wants auto or a number from 0.5 to 1, not 'half'", "--render-scale", "half")]
+    [InlineData("--render-scale wants auto or a number from 0.5 to 1, not 'NaN'", "--render-scale", "NaN")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string reason, params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => FlagRegistry.Desktop().Parse(args));
@@ -85,6 +89,22 @@ public class CommandLineTests
         foreach (var setup in s.EngineSetup) setup(host.Engine);
         Assert.Equal(2, host.Engine.Prefs.GetInt("CurTheme"));
         Assert.Equal(14, host.Engine.Prefs.GetInt("CurLevel"));
+    }
+
+    [Theory]
+    [InlineData("auto", 0f)]
+    [InlineData("AUTO", 0f)]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("0.8", 0.8f)]
+    [InlineData("1", 1f)]
+    public void The_render_scale_flag_holds_over_the_stored_choice_for_the_run(string value, float expected)
+    {
+        var s = FlagRegistry.Desktop().Parse(["--render-scale", value]);
+        using var host = new HeadlessHost();
+        host.Engine.Device.SetRenderScale(0.75f); // the stored choice, applied at start
+        foreach (var setup in s.EngineSetup) setup(host.Engine);
+        Assert.Equal(expected, host.Engine.Device.RenderScale);
+        Assert.True(host.Engine.Device.RenderScalePinned);
     }
 
     [Fact]

@@ -41,7 +41,8 @@ public class ExecutableTests(ITestOutputHelper output)
     [InlineData("2")]             // a gameplay scene
     [InlineData("6")]             // the stunt park
     [InlineData("render-check")]  // the renderer's own test scene
-    public void The_window_runs_a_scene_for_180_frames_and_leaves_a_screenshot_and_statistics(string scene)
+    [InlineData("2", "--render-scale", "0.5", "--quality", "4")] // the 3D view drawn off screen at half size, sun shadows
+    public void The_window_runs_a_scene_for_180_frames_and_leaves_a_screenshot_and_statistics(string scene, params string[] more)
     {
         Skip.IfNot(HasDisplay, NoDisplay);
         var dir = Directory.CreateTempSubdirectory("pd-smoke-").FullName;
@@ -49,7 +50,7 @@ public class ExecutableTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir, "shot.png");
             var statsPath = Path.Combine(dir, "stats.json");
-            string[] args = ["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath];
+            string[] args = ["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath, .. more];
             // Each window gets an X server of its own when xvfb-run is there: a shared server on a busy
             // machine has been seen to refuse new windows part way through a test run.
             var run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
@@ -66,10 +67,15 @@ public class ExecutableTests(ITestOutputHelper output)
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            var colours = new HashSet<int>();
-            for (int i = 0; i + 2 < image.Data.Length; i += 3) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-            output.WriteLine($"{colours.Count} distinct colours");
-            Assert.True(colours.Count > 24, $"the screenshot looks blank: {colours.Count} distinct colours");
+            // Both halves drawn: a view put in the wrong place on the window leaves one of them bare.
+            int half = image.Data.Length / 6 * 3;
+            foreach (var (from, to) in new[] { (0, half), (half, image.Data.Length) })
+            {
+                var colours = new HashSet<int>();
+                for (int i = from; i + 2 < to; i += 3) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+                output.WriteLine($"{colours.Count} distinct colours");
+                Assert.True(colours.Count > 24, $"the screenshot looks blank: {colours.Count} distinct colours");
+            }
 
             using var stats = JsonDocument.Parse(File.ReadAllText(statsPath));
             var root = stats.RootElement;
@@ -83,6 +89,10 @@ public class ExecutableTests(ITestOutputHelper output)
             // The scene's build, and its build through its first drawn frame, which cannot be shorter.
             double built = root.GetProperty("scene_build_ms").GetDouble(), ready = root.GetProperty("scene_ready_ms").GetDouble();
             Assert.True(built > 0 && ready >= built, $"scene built in {built} ms, ready in {ready} ms");
+            // Automatic by default: anywhere from half size up, by how busy the machine is.
+            double scale = root.GetProperty("render_scale").GetDouble();
+            if (more.Contains("--render-scale")) Assert.Equal(0.5, scale, 2);
+            else Assert.InRange(scale, 0.5, 1.0);
             output.WriteLine($"p50 {p50} p95 {p95} p99 {p99} max {max} ms");
         }
         finally

@@ -23,6 +23,23 @@ public sealed class FrameStats
     {
         frameMs.Add(milliseconds);
         drawCalls.Add(calls);
+        if (frameMs.Count == WarmupFrames)
+        {
+            cpuAtWarmup = ProcessorTime();
+            threadsAtWarmup = ThreadTimes.Read();
+        }
+    }
+
+    private Dictionary<int, (string name, long ticks)>? threadsAtWarmup;
+
+    // Processor time of the whole process (the software renderer's threads included) over the
+    // counted frames: on a busy machine it moves far less than the wall-clock frame time.
+    private TimeSpan? cpuAtWarmup;
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
     }
 
     /// <summary>
@@ -72,6 +89,25 @@ public sealed class FrameStats
         w.WriteNumber("mean", Round(counted.Count > 0 ? counted.Average() : 0));
         w.WriteEndObject();
         w.WriteNumber("peak_working_set_mb", Round(peakMb));
+        if (cpuAtWarmup is { } cpu0 && frameMs.Count > WarmupFrames)
+        {
+            int counted0 = frameMs.Count - WarmupFrames;
+            w.WriteNumber("cpu_ms_per_frame", Round((ProcessorTime() - cpu0).TotalMilliseconds / counted0));
+            // Split by thread where the system tells: the game's own thread (game steps and handing
+            // the drawing over, in order) against the software renderer's helpers (pixels, in parallel).
+            if (threadsAtWarmup is { Count: > 0 } before && ThreadTimes.Read() is { Count: > 0 } after)
+            {
+                double main = 0, helpers = 0;
+                foreach (var (tid, (name, ticks)) in after)
+                {
+                    long spent = ticks - (before.TryGetValue(tid, out var b) ? b.ticks : 0);
+                    if (tid == Environment.ProcessId) main += spent;
+                    else if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) helpers += spent;
+                }
+                w.WriteNumber("cpu_game_thread_ms_per_frame", Round(main * ThreadTimes.MsPerTick / counted0));
+                w.WriteNumber("cpu_renderer_threads_ms_per_frame", Round(helpers * ThreadTimes.MsPerTick / counted0));
+            }
+        }
         w.WriteNumber("draw_calls_p95", Percentile(calls, 95));
         w.WriteNumber("draw_calls_max", calls.Count > 0 ? calls[^1] : 0);
         if (updateMs.Count == frameMs.Count)
@@ -105,4 +141,34 @@ public sealed class FrameStats
     }
 
     private static double Round(double v) => Math.Round(v, 3);
+}
+
+/// <summary>Processor time of each thread of this process, from /proc (empty where there is none).</summary>
+internal static class ThreadTimes
+{
+    // Linux reports thread times in clock ticks of 1/100 s.
+    public const double MsPerTick = 10.0;
+
+    public static Dictionary<int, (string name, long ticks)> Read()
+    {
+        var result = new Dictionary<int, (string, long)>();
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out int tid)) continue;
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+                catch (IOException) { continue; }
+                // "tid (name) state ..." : the name may hold spaces, the fields after it do not.
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                if (open < 0 || close < open) continue;
+                var fields = stat[(close + 2)..].Split(' ');
+                if (fields.Length < 13 || !long.TryParse(fields[11], out long user) || !long.TryParse(fields[12], out long system)) continue;
+                result[tid] = (stat[(open + 1)..close], user + system);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { result.Clear(); }
+        return result;
+    }
 }

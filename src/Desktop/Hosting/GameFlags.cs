@@ -1,6 +1,8 @@
+using System.Globalization;
 using ParkDrive.Game.Content.Autopilot;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Core;
+using ParkDrive.Platform;
 
 namespace ParkDrive.Desktop.Hosting;
 
@@ -35,6 +37,11 @@ public static class GameFlags
             });
             s.EngineSetup.Add(e => e.Prefs.SetInt(PrefKeys.CurLevel, level));
         }));
+        r.Add(new LaunchFlag("--render-scale", "auto|0.5..1", "How large the 3D view is drawn, as a share of the window's width and height: auto (default) follows the frame time; holds over the saved choice for this run", (s, v) =>
+        {
+            float scale = ReadRenderScale(v);
+            s.EngineSetup.Add(e => e.Device.PinRenderScale(scale));
+        }));
         r.Add(new LaunchFlag("--autoplay", null, "Let the autopilot play every gameplay level, with the player's own controls", (s, _) =>
             s.EngineSetup.Add(e => AutoplaySetup.Enable(e, PilotOf(s)))));
         r.Add(new LaunchFlag("--pilot", "KIND", "Which autopilot --autoplay uses: path (default, follows the level's path) or keyboard (the driving keys only, as a person plays)", (s, v) =>
@@ -45,6 +52,17 @@ public static class GameFlags
             // Given without --autoplay it still means: let that pilot play.
             s.EngineSetup.Add(e => AutoplaySetup.Enable(e, PilotOf(s)));
         }));
+    }
+
+    /// <summary>"auto" (0), or a scale from 0.5 to 1 written as a decimal number.</summary>
+    internal static float ReadRenderScale(string? value)
+    {
+        var text = FlagRegistry.ReadText("--render-scale", value).Trim();
+        if (text.Equals("auto", StringComparison.OrdinalIgnoreCase)) return DeviceServices.AutoRenderScale;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale)
+            && scale >= DeviceServices.MinRenderScale && scale <= DeviceServices.MaxRenderScale)
+            return scale;
+        throw new UsageException($"--render-scale wants auto or a number from 0.5 to 1, not '{text}'");
     }
 
     private static PilotKind PilotOf(LaunchSettings s) => s.Pilot == "keyboard" ? PilotKind.Keyboard : PilotKind.Path;

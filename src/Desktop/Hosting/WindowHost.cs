@@ -121,8 +121,9 @@ public sealed class WindowHost : IDisposable
         // The checked connection stays open until the window is: see DisplayProbe.
         using var heldDisplay = checkedDisplay;
         var quality = RenderQuality.For(device!.QualityLevel);
+        // No multisampled window: smoothed edges are a filter on the 3D view (see SceneRenderer),
+        // which costs the software renderer a fraction of what multisampling every pixel does.
         var flags = ConfigFlags.ResizableWindow;
-        if (quality.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Start(Log);
         InputReader.Log = Log;
@@ -151,12 +152,10 @@ public sealed class WindowHost : IDisposable
         }
 
         renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders"), Log) { Quality = quality };
-        int aaAtStart = quality.AntiAliasingSamples;
         device.QualityChanged += level =>
         {
             renderer.Quality = RenderQuality.For(level);
             renderer.QualityChanged();
-            if (renderer.Quality.AntiAliasingSamples != aaAtStart) Log("Anti-aliasing changes with the next start of the game");
         };
         engine!.Scenes.SceneOpened += _ =>
         {
@@ -167,6 +166,7 @@ public sealed class WindowHost : IDisposable
             sceneOpenedAt = Stopwatch.GetTimestamp() - (long)(sceneBuildMs * Stopwatch.Frequency / 1000.0);
             // Opened inside a frame's step, the scene first runs and draws in the frame after.
             framesUntilSceneReady = stepping ? 2 : 1;
+            renderScale.Restart();
         };
 
         painter = new UiPainter(log: Log);
@@ -179,6 +179,8 @@ public sealed class WindowHost : IDisposable
         var e = engine!;
         float frameSeconds = 1f / Math.Max(1, settings.TargetFps == 0 ? 60 : settings.TargetFps);
         var pacer = new FramePacer(settings.TargetFps);
+        // Automatic render scale aims at the cap's frame time; uncapped, at 60 frames a second.
+        renderScale = new RenderScale(1000.0 / (settings.TargetFps == 0 ? 60 : settings.TargetFps));
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         while (true)
@@ -217,6 +219,9 @@ public sealed class WindowHost : IDisposable
             long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+            // How busy the frame was, without the wait for the cap, steers the automatic render scale;
+            // the frames that open a scene tell nothing about its drawing.
+            if (sceneOpenedAt == 0) renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs);
             if (sceneOpenedAt != 0 && --framesUntilSceneReady == 0)
             {
                 sceneReadyMs = Stopwatch.GetElapsedTime(sceneOpenedAt).TotalMilliseconds - screenshotMs;
@@ -237,6 +242,7 @@ public sealed class WindowHost : IDisposable
     }
 
     private long drawTicks;
+    private RenderScale renderScale = new(1000.0 / 60);
 
     private long sceneOpenedAt;
     private int framesUntilSceneReady;
@@ -255,7 +261,7 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearBackground(Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var area = DrawArea.For(w, h);
-        renderer!.Draw(engine!, area);
+        renderer!.Draw(engine!, area, renderScale.For(device!.RenderScale));
         try
         {
             painter!.Draw(engine!);
@@ -317,6 +323,8 @@ public sealed class WindowHost : IDisposable
                 ["target_fps"] = settings.TargetFps,
                 ["scene_build_ms"] = Math.Round(sceneBuildMs, 3),
                 ["scene_ready_ms"] = Math.Round(sceneReadyMs, 3),
+                ["render_scale_setting"] = device.RenderScale == DeviceServices.AutoRenderScale ? "auto" : device.RenderScale.ToString("0.###", CultureInfo.InvariantCulture),
+                ["render_scale"] = Math.Round((double)(renderer?.LastScale ?? 1f), 3),
                 ["draw_calls_counted"] = "scene passes, UI batches and one for the window's own 2D batch",
             };
             try

@@ -27,6 +27,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureImage spot = ProceduralTextures.SoftSpot(64, 0.4f);
     private ShadowMap? shadowMap;
     private bool shadowMapFailed;
+    private readonly SceneTarget target = new();
+    private bool targetFailed;
     // A ring of instance buffers: writing into the one the device may still be reading from
     // last frame would make the software renderer finish that frame first.
     private readonly uint[] instanceVbos = new uint[3];
@@ -82,7 +84,12 @@ internal sealed class SceneRenderer : IDisposable
         textures.Sweep(texturesInUse, frame, SweepIdleFrames);
     }
 
-    public void Draw(Engine engine, DrawArea area)
+    /// <summary>
+    /// Draws the scene into the area of the window. Below a <paramref name="scale"/> of 1, or with
+    /// smoothed edges, the view is drawn into the off-screen picture first and then stretched over
+    /// the area; otherwise straight into the window.
+    /// </summary>
+    public void Draw(Engine engine, DrawArea area, float scale = 1f)
     {
         frame++;
         DrawCalls = 0;
@@ -90,6 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         var quality = Quality;
         if (quality.Shadows == ShadowMode.ShadowMap && shadowMapFailed) quality = quality with { Shadows = ShadowMode.Blobs };
         plan.Build(RenderRegistry.Of(engine), SceneLook.Of(engine.Scenes.Active), quality, area.Aspect);
+        LastScale = 1f;
 
         if (plan.Camera is null)
         {
@@ -104,10 +112,46 @@ internal sealed class SceneRenderer : IDisposable
         bool shadows = plan.HasShadowMap && PrepareShadowMap(quality.ShadowMapSize);
         if (shadows) DrawShadowPass();
 
+        bool offscreen = scale < RenderScale.Max || quality.SmoothEdges;
+        if (offscreen && !targetFailed)
+        {
+            var (tw, th) = SceneTarget.SizeFor(area, scale);
+            if (target.Begin(tw, th))
+            {
+                DrawView(new DrawArea(0, 0, tw, th), shadows);
+                target.End();
+                // Edges are smoothed at full size; a smaller picture is softened by its stretch already.
+                bool fullSize = tw == area.Width && th == area.Height;
+                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize));
+                DrawCalls++;
+                LastScale = tw / (float)area.Width;
+            }
+            else
+            {
+                targetFailed = true;
+                log("The 3D view cannot be drawn off screen on this device; it is drawn at the window's full size without smoothed edges");
+                DrawView(area, shadows);
+            }
+        }
+        else DrawView(area, shadows);
+
+        if (frame >= sweepAtFrame)
+        {
+            sweepAtFrame = frame + SweepEveryFrames;
+            Sweep(RenderRegistry.Of(engine));
+        }
+    }
+
+    /// <summary>The share of the area's width the last frame's 3D view was drawn at (1 when drawn straight into the window).</summary>
+    public float LastScale { get; private set; } = 1f;
+
+    /// <summary>Sky and the scene passes into an area of the bound framebuffer (the window, or the off-screen picture).</summary>
+    private void DrawView(DrawArea area, bool shadows)
+    {
         // The sky is opaque: drawn without blending it costs the software renderer much less.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (plan.Camera.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToColor(plan.Camera.ClearColor));
+        if (plan.Camera!.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToColor(plan.Camera.ClearColor));
         else DrawSky(area);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -167,12 +211,6 @@ internal sealed class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, fbw, fbh);
-
-        if (frame >= sweepAtFrame)
-        {
-            sweepAtFrame = frame + SweepEveryFrames;
-            Sweep(RenderRegistry.Of(engine));
-        }
     }
 
     // ---------------------------------------------------------------- passes
@@ -471,6 +509,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         shadowMap?.Dispose();
         shadowMap = null;
+        target.Dispose();
         foreach (var vbo in instanceVbos)
             if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         Array.Clear(instanceVbos);

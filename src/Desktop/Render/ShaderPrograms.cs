@@ -68,11 +68,18 @@ internal sealed class ShaderProgram
     public void Unload() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The lit and depth shaders in their plain, instanced and shadowed variants, read from Assets/Shaders.</summary>
+/// <summary>The shader that puts the off-screen 3D view on the window, and the place of its uniform for the view's corner.</summary>
+internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin);
+
+/// <summary>
+/// The lit and depth shaders in their plain, instanced and shadowed variants, and the compose
+/// shader plain and with smoothed edges, read from Assets/Shaders.
+/// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(bool instanced, bool shadows), ShaderProgram> lit = new();
     private readonly Dictionary<bool, ShaderProgram> depth = new();
+    private readonly ComposeProgram[] compose = new ComposeProgram[2];
 
     public ShaderPrograms(string shaderDirectory)
     {
@@ -97,7 +104,18 @@ internal sealed class ShaderPrograms : IDisposable
             var d = inst ? "#define INSTANCED\n" : "";
             depth[inst] = ShaderProgram.Load($"depth{(inst ? " instanced" : "")}", WithDefines(depthVs, d), WithDefines(depthFs, d), inst);
         }
+        var composeFs = Read("compose.fs");
+        foreach (var smooth in new[] { false, true })
+        {
+            // Raylib's own vertex shader: the picture is drawn as one textured rectangle.
+            var shader = Raylib.LoadShaderFromMemory(null, WithDefines(composeFs, smooth ? "#define SMOOTH_EDGES\n" : ""));
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException($"The compose shader{(smooth ? " with smoothed edges" : "")} did not compile or link; see the lines above.");
+            compose[smooth ? 1 : 0] = new ComposeProgram(shader, Raylib.GetShaderLocation(shader, "areaOrigin"));
+        }
     }
+
+    public ComposeProgram Compose(bool smoothEdges) => compose[smoothEdges ? 1 : 0];
 
     public ShaderProgram Lit(bool instanced, bool shadows) => lit[(instanced, shadows)];
     public ShaderProgram Depth(bool instanced) => depth[instanced];
@@ -117,6 +135,9 @@ internal sealed class ShaderPrograms : IDisposable
     public void Dispose()
     {
         foreach (var p in All) p.Unload();
+        foreach (var c in compose)
+            if (c.Shader.Id != 0) Raylib.UnloadShader(c.Shader);
+        Array.Clear(compose);
         lit.Clear();
         depth.Clear();
     }

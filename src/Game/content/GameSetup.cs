@@ -1,4 +1,5 @@
 using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Game.Menus;
 using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Platform;
 
@@ -29,6 +30,7 @@ public static class GameSetup
         engine.Scenes.AddAt(StuntScene.Index, StuntScene.Name, StuntScene.Build);
         engine.Scenes.AddAt(DepotScene.Index, DepotScene.Name, DepotScene.Build);
         engine.Scenes.AddAt(FreeDriveScene.Index, FreeDriveScene.Name, FreeDriveScene.Build);
+        RenderScaleSetting.ApplyStored(engine.Prefs, engine.Device);
     }
 
     /// <summary>The build index of the scene the game starts in.</summary>

@@ -57,6 +57,8 @@ public static class PrefKeys
     public const string SensorsSetting = "SensorsSetting";
     /// <summary>The ghost of the best run on the next attempt: 1 on (also when absent), 0 off.</summary>
     public const string GhostSetting = "GhostSetting";
+    /// <summary>The render scale (float): 0 automatic, else the share of the window's width and height the 3D view is drawn at, 0.5 to 1.</summary>
+    public const string RenderScale = "RenderScale";
 
     // the stunt park: the best jump (metres over the ground, and its seconds in the air) and
     // each ring ever flown through ("StuntRing" + ring number, 1 once collected)

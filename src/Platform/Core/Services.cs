@@ -101,6 +101,44 @@ public abstract class DeviceServices
 
     public void UnpinQuality() => QualityPinned = false;
 
+    /// <summary>A render scale of 0: the host picks the scale by the frame time.</summary>
+    public const float AutoRenderScale = 0f;
+    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
+
+    private float renderScale = AutoRenderScale;
+
+    /// <summary>
+    /// How large the 3D view is drawn, as a share of the window's width and height (the host
+    /// stretches it over the window; the UI is always drawn at full size): <see cref="AutoRenderScale"/>
+    /// lets the host follow the frame time, else a fixed share from 0.5 to 1.
+    /// </summary>
+    public float RenderScale => renderScale;
+
+    public event Action<float>? RenderScaleChanged;
+
+    /// <summary>Sets the render scale: 0 (or anything not a number) is automatic, other values are held to 0.5..1.</summary>
+    public void SetRenderScale(float scale)
+    {
+        scale = NormalRenderScale(scale);
+        if (scale == renderScale) return;
+        renderScale = scale;
+        RenderScaleChanged?.Invoke(scale);
+    }
+
+    public static float NormalRenderScale(float scale) =>
+        float.IsNaN(scale) || scale <= 0f ? AutoRenderScale : Math.Clamp(scale, MinRenderScale, MaxRenderScale);
+
+    /// <summary>Set when the host pinned the render scale for this run; the stored choice then leaves it alone until the player picks another.</summary>
+    public bool RenderScalePinned { get; private set; }
+
+    public void PinRenderScale(float scale)
+    {
+        SetRenderScale(scale);
+        RenderScalePinned = true;
+    }
+
+    public void UnpinRenderScale() => RenderScalePinned = false;
+
     public abstract int ScreenWidth { get; }
     public abstract int ScreenHeight { get; }
 
@@ -134,6 +172,10 @@ public static class Device
     public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => D.SetQualityLevel(level, applyExpensiveChanges);
     public static bool QualityPinned => D.QualityPinned;
     public static void UnpinQuality() => D.UnpinQuality();
+    public static float RenderScale => D.RenderScale;
+    public static void SetRenderScale(float scale) => D.SetRenderScale(scale);
+    public static bool RenderScalePinned => D.RenderScalePinned;
+    public static void UnpinRenderScale() => D.UnpinRenderScale();
     public static int ScreenWidth => D.ScreenWidth;
     public static int ScreenHeight => D.ScreenHeight;
     public static void SetScreenSize(int width, int height, bool fullScreen) => D.SetScreenSize(width, height, fullScreen);

@@ -41,46 +41,57 @@ internal static class DialogPanels
         var sound = parts.Sound;
         var root = MenuLook.PanelRoot(canvas, "Settings");
         MenuLook.DimBackdrop(root);
-        var w = MenuLook.Window(root, new Vector2(1280, 1000), "SETTINGS");
+        var w = MenuLook.Window(root, new Vector2(1280, 1040), "SETTINGS");
         MenuLook.CloseButton(w, menu.CloseSettingPanel);
 
-        RowLabel(w, "VolumeLabel", "VOLUME", 175);
-        var slider = Platform.UI.Ui.Slider(w, "Volume", UiAnchor.TopLeft, new Vector2(380, 190), new Vector2(660, 40), 0f, 1f, 1f, UiKit.Orange);
+        RowLabel(w, "VolumeLabel", "VOLUME", 165);
+        var slider = Platform.UI.Ui.Slider(w, "Volume", UiAnchor.TopLeft, new Vector2(380, 180), new Vector2(660, 40), 0f, 1f, 1f, UiKit.Orange);
         slider.OnValueChanged.Add(sound.SoundControl);
-        var percent = UiKit.Label(w, "VolumePercent", "100 %", UiAnchor.TopLeft, new Vector2(1090, 176), new Vector2(150, 66), 44f, MenuLook.Gold, UiTextAlign.Left);
+        var percent = UiKit.Label(w, "VolumePercent", "100 %", UiAnchor.TopLeft, new Vector2(1090, 166), new Vector2(150, 66), 44f, MenuLook.Gold, UiTextAlign.Left);
         sound.soundSlider = slider;
         sound.SoundText = percent;
 
-        RowLabel(w, "SoundLabel", "SOUND", 300);
+        RowLabel(w, "SoundLabel", "SOUND", 290);
         var view = root.Add<SettingsView>();
-        var music = UiKit.Button(w, "Music", "MUSIC", UiAnchor.TopLeft, new Vector2(380, 290), new Vector2(400, 108), MenuLook.Band, sound.ChangeMusicSetting, UiIcons.Music, 40f);
-        var effects = UiKit.Button(w, "Effects", "EFFECTS", UiAnchor.TopLeft, new Vector2(820, 290), new Vector2(400, 108), MenuLook.Band, sound.ChangeSoundSetting, UiIcons.SpeakerOn, 40f);
+        var music = UiKit.Button(w, "Music", "MUSIC", UiAnchor.TopLeft, new Vector2(380, 280), new Vector2(400, 108), MenuLook.Band, sound.ChangeMusicSetting, UiIcons.Music, 40f);
+        var effects = UiKit.Button(w, "Effects", "EFFECTS", UiAnchor.TopLeft, new Vector2(820, 280), new Vector2(400, 108), MenuLook.Band, sound.ChangeSoundSetting, UiIcons.SpeakerOn, 40f);
         view.musicIcon = music.Entity.Find("Icon")?.Get<UiImage>();
         view.effectsIcon = effects.Entity.Find("Icon")?.Get<UiImage>();
         view.musicState = StateTag(music.Entity);
         view.effectsState = StateTag(effects.Entity);
 
-        RowLabel(w, "ControlsLabel", "CONTROLS", 440);
-        var touch = UiKit.Button(w, "TouchButtons", "BUTTONS", UiAnchor.TopLeft, new Vector2(380, 430), new Vector2(400, 108), MenuLook.Band, () => sound.SetMobileController(0), UiIcons.Pedal, 40f);
-        var wheel = UiKit.Button(w, "SteeringWheel", "STEERING WHEEL", UiAnchor.TopLeft, new Vector2(820, 430), new Vector2(400, 108), MenuLook.Band, () => sound.SetMobileController(1), UiIcons.SteeringWheel, 36f);
+        RowLabel(w, "ControlsLabel", "CONTROLS", 415);
+        var touch = UiKit.Button(w, "TouchButtons", "BUTTONS", UiAnchor.TopLeft, new Vector2(380, 405), new Vector2(400, 108), MenuLook.Band, () => sound.SetMobileController(0), UiIcons.Pedal, 40f);
+        var wheel = UiKit.Button(w, "SteeringWheel", "STEERING WHEEL", UiAnchor.TopLeft, new Vector2(820, 405), new Vector2(400, 108), MenuLook.Band, () => sound.SetMobileController(1), UiIcons.SteeringWheel, 36f);
         sound.touchCheck = Tick(touch.Entity);
         sound.steeringCheck = Tick(wheel.Entity);
 
-        RowLabel(w, "GraphicsLabel", "GRAPHICS", 580);
-        var low = UiKit.Button(w, "Low", "LOW", UiAnchor.TopLeft, new Vector2(380, 570), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(0), null, 40f);
-        var medium = UiKit.Button(w, "Medium", "MEDIUM", UiAnchor.TopLeft, new Vector2(670, 570), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(1), null, 40f);
-        var high = UiKit.Button(w, "High", "HIGH", UiAnchor.TopLeft, new Vector2(960, 570), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(2), null, 40f);
+        RowLabel(w, "GraphicsLabel", "GRAPHICS", 540);
+        var low = UiKit.Button(w, "Low", "LOW", UiAnchor.TopLeft, new Vector2(380, 530), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(0), null, 40f);
+        var medium = UiKit.Button(w, "Medium", "MEDIUM", UiAnchor.TopLeft, new Vector2(670, 530), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(1), null, 40f);
+        var high = UiKit.Button(w, "High", "HIGH", UiAnchor.TopLeft, new Vector2(960, 530), new Vector2(260, 108), MenuLook.Band, () => sound.SetMobileGraphics(2), null, 40f);
         sound.lowGrChk = Tick(low.Entity);
         sound.medGrChk = Tick(medium.Entity);
         sound.highGrChk = Tick(high.Entity);
 
-        RowLabel(w, "AidsLabel", "DRIVING AIDS", 720);
-        var sensors = UiKit.Button(w, "Sensors", "PARKING SENSORS", UiAnchor.TopLeft, new Vector2(380, 710), new Vector2(400, 108), MenuLook.Band, ToggleSensors, UiIcons.SpeakerOn, 32f);
-        var ghost = UiKit.Button(w, "Ghost", "BEST-RUN GHOST", UiAnchor.TopLeft, new Vector2(820, 710), new Vector2(400, 108), MenuLook.Band, ToggleGhost, UiIcons.Play, 32f);
+        RowLabel(w, "AidsLabel", "DRIVING AIDS", 665);
+        var sensors = UiKit.Button(w, "Sensors", "PARKING SENSORS", UiAnchor.TopLeft, new Vector2(380, 655), new Vector2(400, 108), MenuLook.Band, ToggleSensors, UiIcons.SpeakerOn, 32f);
+        var ghost = UiKit.Button(w, "Ghost", "BEST-RUN GHOST", UiAnchor.TopLeft, new Vector2(820, 655), new Vector2(400, 108), MenuLook.Band, ToggleGhost, UiIcons.Play, 32f);
         view.sensorsState = StateTag(sensors.Entity);
         view.ghostState = StateTag(ghost.Entity);
 
-        UiKit.Button(w, "Done", "DONE", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(380, 108), UiKit.Green, menu.CloseSettingPanel, UiIcons.Check, 50f);
+        // How large the 3D view is drawn: automatic follows the frame time; the UI stays sharp either way.
+        RowLabel(w, "RenderScaleLabel", "RESOLUTION", 790);
+        var scale = root.Add<RenderScaleSetting>();
+        string[] captions = ["AUTO", "50 %", "75 %", "100 %"];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            int choice = i;
+            var option = UiKit.Button(w, "RenderScale" + i, captions[i], UiAnchor.TopLeft, new Vector2(380 + i * 215, 780), new Vector2(195, 108), MenuLook.Band, () => scale.Choose(choice), null, 40f);
+            scale.ticks[i] = Tick(option.Entity);
+        }
+
+        UiKit.Button(w, "Done", "DONE", UiAnchor.Bottom, new Vector2(0, -34), new Vector2(380, 108), UiKit.Green, menu.CloseSettingPanel, UiIcons.Check, 50f);
         parts.SettingsAnimator = MenuLook.DialogStates(root, "SettingsIn", "SettingsOut");
         return root;
     }
