@@ -12,7 +12,7 @@ namespace ParkDrive.Game.Core;
 /// that map's level and start-point tables. The outcome, checkpoint respawn and pause operations are
 /// added by the other parts of this class.
 /// </summary>
-public partial class GameManager : Behaviour, IProgressDisplay
+public partial class GameManager : LoadingDisplayBehaviour
 {
     // Statics live for the whole run (one run per thread, so parallel test hosts never share them).
     [ThreadStatic] private static GameManager? instance;
@@ -50,11 +50,8 @@ public partial class GameManager : Behaviour, IProgressDisplay
     public UiText? levelNoText;
     public float secondsCount;
     public int minuteCount;
-    public Entity? LoadingPanel;
-    public UiText? loaderText;
+    // The loading display's panel, label and progress are the LoadingDisplayBehaviour's.
     public UiSlider? loaderImage;
-    public float currentValue, targetValue;
-    public float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
     public bool isRacing;
 
     /// <summary>The vehicle template path: "Cars/Player" followed by the vehicle index.</summary>
@@ -207,12 +204,7 @@ public partial class GameManager : Behaviour, IProgressDisplay
     public IEnumerator LoadScene(int sceneIndex) =>
         SceneLoadWithProgress.Run(this, sceneIndex, resetBar: true, before: () => LoadingPanel?.SetActive(true));
 
-    float IProgressDisplay.CurrentValue { get => currentValue; set => currentValue = value; }
-    float IProgressDisplay.TargetValue { get => targetValue; set => targetValue = value; }
-    float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
-    void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
-    void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
-    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
+    protected override void ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
 
     /// <summary>The silent coin count-up on a label of this manager's panels.</summary>
     public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>

@@ -21,7 +21,7 @@ public struct themeDetail
 /// its gameplay scene behind the loading display (with an interstitial on even openings). The
 /// panel counts its openings and asks for an in-app review on the openings the rules list (2nd, 6th, 11th).
 /// </summary>
-public class LevelSelection : Behaviour, IProgressDisplay
+public class LevelSelection : LoadingDisplayBehaviour
 {
     public themeDetail[] levelssDetailArr = [];
     public Entity? TrucksUnlockNotifyPanel;
@@ -30,13 +30,9 @@ public class LevelSelection : Behaviour, IProgressDisplay
     public Sprite?[] TrucksImgsArr = [];
     public int[] TrucksPricesArr = [];
     public UiImage? TruckImgHolder;
-    public Entity? LoadingPanel;
     private int themeNo;
     private int activeTheme;
-    public UiText? loaderText;
     public UiSlider? loaderImage;
-    private float currentValue, targetValue;
-    private float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
     private ReviewClient? reviewManager;
     private ReviewInfo? playReviewInfo;
     private int missionCount;
@@ -182,10 +178,5 @@ public class LevelSelection : Behaviour, IProgressDisplay
 
     public IEnumerator LoadScene(int sceneIndex) => SceneLoadWithProgress.Run(this, sceneIndex, resetBar: true);
 
-    float IProgressDisplay.CurrentValue { get => currentValue; set => currentValue = value; }
-    float IProgressDisplay.TargetValue { get => targetValue; set => targetValue = value; }
-    float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
-    void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
-    void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
-    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
+    protected override void ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
 }

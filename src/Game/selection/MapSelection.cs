@@ -12,22 +12,17 @@ namespace ParkDrive.Game.Selection;
 /// Pressing a map makes it the current map and hands over to the level selection. A separate
 /// button opens the stunt map behind the loading display.
 /// </summary>
-public class MapSelection : Behaviour, IProgressDisplay
+public class MapSelection : LoadingDisplayBehaviour
 {
     [ThreadStatic] private static int selected;
 
     public UiButton?[] themesBtns = [];
     public Entity?[] lockImg = [];
     public Entity? LevelsPanel;
-    public Entity? LoadingPanel;
-    public UiText? loaderText;
     public UiImage? loaderImage;
 
     /// <summary>The map chosen last, for the whole run; the level selection opens on it.</summary>
     public static int selectedTheme { get => selected; set => selected = value; }
-
-    public float currentValue, targetValue;
-    public float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
 
     /// <summary>Build index of the stunt map.</summary>
     public const int StuntScene = 6;
@@ -87,10 +82,5 @@ public class MapSelection : Behaviour, IProgressDisplay
         return length - MathF.Abs(r - length);
     }
 
-    float IProgressDisplay.CurrentValue { get => currentValue; set => currentValue = value; }
-    float IProgressDisplay.TargetValue { get => targetValue; set => targetValue = value; }
-    float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
-    void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
-    void IProgressDisplay.ShowBar(float value) { if (loaderImage != null) loaderImage.FillAmount = value; }
-    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
+    protected override void ShowBar(float value) { if (loaderImage != null) loaderImage.FillAmount = value; }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using ParkDrive.Game.Core;
 using ParkDrive.Platform;
+using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Selection;
 
@@ -19,6 +20,29 @@ public interface IProgressDisplay
 
     /// <summary>The scene asked for is not in the build list: the display goes away again.</summary>
     void LoadRefused() { }
+}
+
+/// <summary>
+/// A behaviour with a loading display of its own: the panel, the percentage label, the shown and
+/// target progress and how fast the shown value may rise (the rules file's bar rate). Each display
+/// keeps its own copy of these; only the bar differs (a slider or an image's fill).
+/// </summary>
+public abstract class LoadingDisplayBehaviour : Behaviour, IProgressDisplay
+{
+    public Entity? LoadingPanel;
+    public UiText? loaderText;
+    public float currentValue, targetValue;
+    public float progressAnimationMultiplier = GameRules.Current.Timings.Loading.BarRate;
+
+    /// <summary>Moves this display's bar to a value from 0 to 1.</summary>
+    protected abstract void ShowBar(float value);
+
+    float IProgressDisplay.CurrentValue { get => currentValue; set => currentValue = value; }
+    float IProgressDisplay.TargetValue { get => targetValue; set => targetValue = value; }
+    float IProgressDisplay.ProgressAnimationMultiplier => progressAnimationMultiplier;
+    void IProgressDisplay.ShowText(string text) { if (loaderText != null) loaderText.Text = text; }
+    void IProgressDisplay.ShowBar(float value) => ShowBar(value);
+    void IProgressDisplay.LoadRefused() { if (LoadingPanel != null) LoadingPanel.SetActive(false); }
 }
 
 /// <summary>
