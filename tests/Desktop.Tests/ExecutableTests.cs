@@ -89,6 +89,9 @@ public class ExecutableTests(ITestOutputHelper output)
             // The scene's build, and its build through its first drawn frame, which cannot be shorter.
             double built = root.GetProperty("scene_build_ms").GetDouble(), ready = root.GetProperty("scene_ready_ms").GetDouble();
             Assert.True(built > 0 && ready >= built, $"scene built in {built} ms, ready in {ready} ms");
+            // The wait for the first picture holds the build (the scene opened at start); later frames are counted apart.
+            Assert.True(root.GetProperty("first_frame_ms").GetDouble() >= built);
+            Assert.True(root.GetProperty("frame_ms_max_after_first").GetDouble() >= max);
             // Automatic by default: anywhere from half size up, by how busy the machine is.
             double scale = root.GetProperty("render_scale").GetDouble();
             if (more.Contains("--render-scale")) Assert.Equal(0.5, scale, 2);

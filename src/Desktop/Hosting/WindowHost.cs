@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Exit code: 0 after a normal run.</summary>
     public int Run()
     {
+        var codeWarmUp = CodeWarmUp.Start();
         int startScene = Prepare();
         // Started on a later scene, the game skips the loading scene; do its background warm-up first,
         // as the loading scene does behind its bar, so the first scene is built as a player's would be.
@@ -57,12 +58,31 @@ public sealed class WindowHost : IDisposable
                 Log($"Warm-up of the skipped loading scene failed: {ex.InnerException?.Message ?? ex.Message}");
             }
         }
+        if (startScene != GameSetup.StartScene) WaitForCodeWarmUp(codeWarmUp);
         // Background loads run on real time here: they may wait a little for the warm-up work.
         engine!.Scenes.MaxWaitForWork = TimeSpan.FromSeconds(5);
         engine.Scenes.OpenNow(startScene);
         Loop();
         Finish();
         return 0;
+    }
+
+    /// <summary>
+    /// Started on a later scene, the game also waits for its code to be compiled, which a player's
+    /// run does behind the loading display and the menu.
+    /// </summary>
+    private void WaitForCodeWarmUp(Task<int> warmUp)
+    {
+        var waited = Stopwatch.StartNew();
+        try
+        {
+            if (!warmUp.Wait(TimeSpan.FromSeconds(20))) Log("The code warm-up is still running after 20 s; the first scene opens anyway");
+            else Log($"Compiled {warmUp.Result} methods ahead ({waited.ElapsedMilliseconds} ms more after the window opened)");
+        }
+        catch (AggregateException ex)
+        {
+            Log($"The code warm-up failed: {ex.InnerException?.Message ?? ex.Message}");
+        }
     }
 
     private void Log(string line)
@@ -152,6 +172,7 @@ public sealed class WindowHost : IDisposable
         }
 
         renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders"), Log) { Quality = quality };
+        renderer.WarmUp();
         device.QualityChanged += level =>
         {
             renderer.Quality = RenderQuality.For(level);
@@ -164,12 +185,18 @@ public sealed class WindowHost : IDisposable
             // switched on, built and uploaded in that frame).
             sceneBuildMs = engine.Scenes.LastBuildMilliseconds;
             sceneOpenedAt = Stopwatch.GetTimestamp() - (long)(sceneBuildMs * Stopwatch.Frequency / 1000.0);
+            // What the player waits through: from the old scene's last drawn picture (or, opened
+            // before the first frame, from the start of the build) to the new scene's first.
+            firstFrameFrom = stepping ? lastDrawEnd : sceneOpenedAt;
+            maxAfterFirstMs = 0;
+            countAfterFirst = false;
             // Opened inside a frame's step, the scene first runs and draws in the frame after.
             framesUntilSceneReady = stepping ? 2 : 1;
             renderScale.Restart();
         };
 
         painter = new UiPainter(log: Log);
+        painter.WarmUp();
         var audio = RaylibAudioBackend.TryStart(Log);
         if (audio is not null) engine.Module<AudioModule>().UseBackend(audio);
     }
@@ -225,12 +252,16 @@ public sealed class WindowHost : IDisposable
             if (sceneOpenedAt != 0 && --framesUntilSceneReady == 0)
             {
                 sceneReadyMs = Stopwatch.GetElapsedTime(sceneOpenedAt).TotalMilliseconds - screenshotMs;
+                firstFrameMs = Stopwatch.GetElapsedTime(firstFrameFrom).TotalMilliseconds - screenshotMs;
                 sceneOpenedAt = 0;
+                countAfterFirst = false;
             }
 
             long now = lastFrame ? Stopwatch.GetTimestamp() : pacer.WaitForNextFrame();
             double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds - screenshotMs;
             last = now;
+            if (countAfterFirst) maxAfterFirstMs = Math.Max(maxAfterFirstMs, ms);
+            countAfterFirst = sceneOpenedAt == 0;
             stats.Add(ms, (renderer?.DrawCalls ?? 0) + (painter?.LastDrawCalls ?? 0) + 1);
             double toMs = 1000.0 / Stopwatch.Frequency;
             stats.AddParts((stepTicks - drawTicks) * toMs, drawTicks * toMs, presentMs, renderer?.LastPlan.SceneTriangles ?? 0);
@@ -247,13 +278,20 @@ public sealed class WindowHost : IDisposable
     private long sceneOpenedAt;
     private int framesUntilSceneReady;
     private double sceneReadyMs, sceneBuildMs;
+    private long firstFrameFrom, lastDrawEnd;
+    private double firstFrameMs, maxAfterFirstMs;
+    private bool countAfterFirst;
     private bool stepping;
 
     private void DrawFrame()
     {
         long start = Stopwatch.GetTimestamp();
         try { DrawFrameParts(); }
-        finally { drawTicks += Stopwatch.GetTimestamp() - start; }
+        finally
+        {
+            lastDrawEnd = Stopwatch.GetTimestamp();
+            drawTicks += lastDrawEnd - start;
+        }
     }
 
     private void DrawFrameParts()
@@ -323,6 +361,8 @@ public sealed class WindowHost : IDisposable
                 ["target_fps"] = settings.TargetFps,
                 ["scene_build_ms"] = Math.Round(sceneBuildMs, 3),
                 ["scene_ready_ms"] = Math.Round(sceneReadyMs, 3),
+                ["first_frame_ms"] = Math.Round(firstFrameMs, 3),
+                ["frame_ms_max_after_first"] = Math.Round(maxAfterFirstMs, 3),
                 ["render_scale_setting"] = device.RenderScale == DeviceServices.AutoRenderScale ? "auto" : device.RenderScale.ToString("0.###", CultureInfo.InvariantCulture),
                 ["render_scale"] = Math.Round((double)(renderer?.LastScale ?? 1f), 3),
                 ["draw_calls_counted"] = "scene passes, UI batches and one for the window's own 2D batch",

@@ -457,6 +457,141 @@ internal sealed class SceneRenderer : IDisposable
     private static float FogAt(SceneLook look, float distance) =>
         !look.FogEnabled || look.FogEnd <= look.FogStart ? 0f : Math.Clamp((distance - look.FogStart) / (look.FogEnd - look.FogStart), 0f, 1f);
 
+    // ---------------------------------------------------------------- warm-up
+
+    /// <summary>
+    /// Draws a small quad once with each program in each state the passes use, into the window
+    /// and into the off-screen picture (and into the shadow map when the quality has one), where
+    /// nothing of it stays: the software renderer prepares its code for every such combination the
+    /// first time it meets it, which takes long enough to make the frame that opens a scene late.
+    /// Called when the window opens and when the quality changes; the next frame clears it all.
+    /// </summary>
+    public unsafe void WarmUp()
+    {
+        var quad = MeshBuilder.Plane(1f, 1f);
+        var materials = new[]
+        {
+            new Material("warm plain"),
+            new Material("warm textured", Rgba.White, warmTexture),
+        };
+        var gpu = meshes.Get(quad, frame);
+        var identity = Matrix4x4.Identity;
+        uint vbo = Rlgl.LoadVertexBuffer(&identity, MatrixBytes, false);
+        bool withShadows = Quality.Shadows == ShadowMode.ShadowMap && !shadowMapFailed && PrepareShadowMap(Quality.ShadowMapSize);
+        try
+        {
+            if (withShadows)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableFramebuffer(shadowMap!.Framebuffer);
+                Rlgl.Viewport(0, 0, 8, 8);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableColorBlend();
+                foreach (bool inst in TwoWays) WarmDraw(gpu, shaders.Depth(inst), null, vbo);
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableFramebuffer();
+            }
+            int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+            foreach (bool offscreen in TwoWays)
+            {
+                if (offscreen && (targetFailed || !target.Begin(8, 8))) continue;
+                Rlgl.Viewport(0, 0, 8, 8);
+                // The sky and the immediate passes: opaque, blended and added quads of the 2D batch.
+                Rlgl.DisableColorBlend();
+                Raylib.DrawRectangleGradientV(0, 0, 8, 8, Color.SkyBlue, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Rlgl.EnableDepthTest();
+                if (withShadows)
+                {
+                    Rlgl.ActiveTextureSlot(1);
+                    Rlgl.EnableTexture(shadowMap!.DepthTexture);
+                    Rlgl.ActiveTextureSlot(0);
+                }
+                foreach (bool shadowed in withShadows ? TwoWays : OneWay)
+                {
+                    foreach (var m in materials)
+                    {
+                        Rlgl.DisableColorBlend();
+                        foreach (bool inst in TwoWays) WarmDraw(gpu, shaders.Lit(inst, shadowed), m, vbo);
+                        Rlgl.EnableColorBlend();
+                        Rlgl.DisableDepthMask();
+                        WarmDraw(gpu, shaders.Lit(false, shadowed), m, vbo);
+                        Rlgl.EnableDepthMask();
+                    }
+                    Rlgl.DisableDepthTest();
+                    WarmDraw(gpu, shaders.Lit(false, shadowed), materials[0], vbo);
+                    Rlgl.EnableDepthTest();
+                }
+                if (withShadows)
+                {
+                    Rlgl.ActiveTextureSlot(1);
+                    Rlgl.DisableTexture();
+                    Rlgl.ActiveTextureSlot(0);
+                }
+                FinishDirectDraws();
+                Rlgl.DisableDepthMask();
+                foreach (bool glow in GlowPasses)
+                {
+                    if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
+                    Rlgl.SetTexture(textures.Get(spot, frame));
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(255, 255, 255, 128);
+                    Corner(new Vector3(-1, -1, 0), 0, 1); Corner(new Vector3(1, -1, 0), 1, 1);
+                    Corner(new Vector3(1, 1, 0), 1, 0); Corner(new Vector3(-1, 1, 0), 0, 0);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    Rlgl.DrawRenderBatchActive();
+                    if (glow) Raylib.EndBlendMode();
+                }
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+                if (offscreen)
+                {
+                    target.End();
+                    foreach (bool smooth in TwoWays) target.Compose(new DrawArea(0, 0, 8, 8), shaders.Compose(smooth));
+                }
+            }
+            Rlgl.Viewport(0, 0, w, h);
+        }
+        finally
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+        }
+    }
+
+    private static readonly bool[] TwoWays = [false, true], OneWay = [false];
+    private readonly TextureImage warmTexture = new(4, 4, Rgba.White, "warm-up") { Smooth = true, Repeat = true };
+
+    private unsafe void WarmDraw(GpuMesh gpu, ShaderProgram prog, Material? material, uint instances)
+    {
+        Rlgl.EnableShader(prog.Id);
+        bound = prog;
+        if (material is not null) SetMaterial(prog, material);
+        var (vao, _, _, count) = gpu.Pieces[0];
+        Rlgl.EnableVertexArray(vao);
+        if (prog.Instanced)
+        {
+            Rlgl.EnableVertexBuffer(instances);
+            for (uint i = 0; i < 4; i++)
+            {
+                Rlgl.EnableVertexAttribute(InstanceLocation + i);
+                Rlgl.SetVertexAttribute(InstanceLocation + i, 4, Rlgl.FLOAT, false, MatrixBytes, (int)i * 16);
+                Rlgl.SetVertexAttributeDivisor(InstanceLocation + i, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, count, null, 1);
+            for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(InstanceLocation + i);
+            Rlgl.DisableVertexBuffer();
+        }
+        else
+        {
+            prog.SetMatrix(prog.MatModel, Matrix4x4.Identity);
+            Rlgl.DrawVertexArrayElements(0, count, null);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
     // ---------------------------------------------------------------- resources
 
     private unsafe void UploadInstances()
@@ -496,6 +631,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Lets go of the shadow map when the quality no longer asks for one.</summary>
     public void QualityChanged()
     {
+        WarmUp();
         if (Quality.Shadows != ShadowMode.ShadowMap && shadowMap is not null)
         {
             shadowMap.Dispose();

@@ -54,6 +54,21 @@ public sealed class UiPainter : IDisposable
     /// <summary>The font in use ("Lato-Bold.ttf", or "built-in" when the file was missing).</summary>
     public string FontName => font?.Source ?? "";
 
+    /// <summary>
+    /// Loads the font and the atlas and draws one quad of it into the window, so the first frame
+    /// with a UI neither builds the atlas nor waits for the software renderer to prepare its code
+    /// for the blend the UI uses. The next frame clears what it drew.
+    /// </summary>
+    public void WarmUp()
+    {
+        EnsureReady();
+        quads.Clear();
+        quads.Add(new Quad { P1 = new Vector2(4, 0), P2 = new Vector2(4, 4), P3 = new Vector2(0, 4), T1 = Vector2.UnitX, T2 = Vector2.One, T3 = Vector2.UnitY, A = 255, R = 255, G = 255, B = 255 });
+        Emit();
+        quads.Clear();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void EnsureReady()
     {
         if (atlas is not null) return;

@@ -172,4 +172,11 @@ public sealed class QueryAndShapeTests
         Assert.Same(PhysicsWorld.Of(host.Engine.Scenes.Kept), kept.Get<RigidBody>()!.World);
         Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Contains("failed"));
     }
+
+    [Fact]
+    public async Task The_warm_up_world_of_every_shape_kind_runs_off_the_main_thread()
+    {
+        // It runs on a background thread while a loading display shows: no engine, no scene.
+        await Task.Run(PhysicsWarmUp.Run).WaitAsync(TimeSpan.FromSeconds(30));
+    }
 }

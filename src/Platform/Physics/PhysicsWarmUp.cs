@@ -1,0 +1,58 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace ParkDrive.Platform.Physics;
+
+/// <summary>
+/// Runs a small throwaway world for a few steps, on whatever thread calls it: each kind of shape
+/// the game's colliders are made of falls onto a floor of triangles and onto each other, and rays
+/// and a sphere are cast through them. The physics library's collision code is compiled per pair of
+/// shape kinds on first use; done here ahead (on a background thread, while a loading display
+/// shows), the first steps of a level do not stall the frame on that compiling.
+/// </summary>
+public static class PhysicsWarmUp
+{
+    public static void Run()
+    {
+        var world = new World { SolveMode = SolveMode.Deterministic };
+        try
+        {
+            var floor = new List<RigidBodyShape>();
+            ShapeFactory.Mesh([new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20)], [0, 2, 1, 0, 3, 2], Matrix4x4.Identity, floor);
+            floor.Add(ShapeFactory.Box(new Vector3(40, 1, 40), Matrix4x4.CreateTranslation(0, -0.5f, 0)));
+            var ground = world.CreateRigidBody();
+            ground.MotionType = MotionType.Static;
+            ground.AddShapes(floor, MassInertiaUpdateMode.Preserve);
+
+            var shapes = new RigidBodyShape[]
+            {
+                ShapeFactory.Box(Vector3.One, Matrix4x4.Identity),
+                ShapeFactory.Box(Vector3.One, Matrix4x4.CreateTranslation(0.2f, 0.1f, 0)),
+                ShapeFactory.Sphere(0.5f, Matrix4x4.Identity),
+                ShapeFactory.Sphere(0.5f, Matrix4x4.CreateTranslation(0, 0.2f, 0)),
+                ShapeFactory.Capsule(0.3f, 1.2f, 1, Matrix4x4.Identity),
+                ShapeFactory.ConvexHull([new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0, 0, 0.5f), new(0, 0.8f, 0)], Matrix4x4.Identity),
+            };
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(shapes[i]);
+                body.Position = new JVector(i * 0.6f - 1.5f, 0.4f + i * 0.3f, 0);
+            }
+            for (int step = 0; step < 30; step++) world.Step(1f / 60f, multiThread: false);
+            for (int x = -2; x <= 2; x++)
+            {
+                world.DynamicTree.RayCast(new JVector(x * 0.5f, 5, 0), new JVector(0, -1, 0), null, null, out _, out _, out _);
+                world.DynamicTree.SweepCastSphere(0.3f, new JVector(x * 0.5f, 5, 0), new JVector(0, -1, 0), 10f, null, null,
+                    out _, out _, out _, out _, out _);
+            }
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+}
