@@ -16,6 +16,9 @@ namespace ParkDrive.Desktop.Render;
 internal sealed class SceneRenderer : IDisposable
 {
     private const uint InstanceLocation = 8;
+    // How far a surface may lie behind the nearest thing the sun sees and still count as lit: a few
+    // centimetres, so a wheel's shadow starts where the wheel meets the ground.
+    private const float ShadowBiasMetres = 0.04f;
     private const int MatrixBytes = 64;
     private static readonly bool[] GlowPasses = [false, true];
 
@@ -27,6 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureImage spot = ProceduralTextures.SoftSpot(64, 0.4f);
     private ShadowMap? shadowMap;
     private bool shadowMapFailed;
+    private int pass;
+    private Matrix4x4 shadowPassMatrix;
     private readonly SceneTarget target = new();
     private bool targetFailed;
     // A ring of instance buffers: writing into the one the device may still be reading from
@@ -110,7 +115,8 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         GatherPointLights(RenderRegistry.Of(engine), plan.Look);
         bool shadows = plan.HasShadowMap && PrepareShadowMap(quality.ShadowMapSize);
-        if (shadows) DrawShadowPass();
+        if (shadows) DrawShadowPass(shadowMap!, plan.ShadowCasters, plan.LightViewProjection);
+        pass++;
 
         bool offscreen = scale < RenderScale.Max || quality.SmoothEdges;
         if (offscreen && !targetFailed)
@@ -168,12 +174,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(plan.View));
 
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadowMap!.DepthTexture);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        if (shadows) BindShadowMap();
 
         Rlgl.DisableColorBlend();
         DrawBatches(plan.Opaque, shadowPass: false, shadows);
@@ -203,21 +204,32 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
         }
 
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
+        if (shadows) UnbindShadowMap();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, fbw, fbh);
     }
 
     // ---------------------------------------------------------------- passes
 
-    private void DrawShadowPass()
+    /// <summary>The sun's shadow map on texture unit 1.</summary>
+    private void BindShadowMap()
     {
-        var map = shadowMap!;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowMap!.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawShadowPass(ShadowMap map, List<DrawBatch> casters, Matrix4x4 lightViewProjection)
+    {
+        pass++;
+        shadowPassMatrix = lightViewProjection;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(map.Framebuffer);
         Rlgl.Viewport(0, 0, map.Size, map.Size);
@@ -225,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
-        DrawBatches(plan.ShadowCasters, shadowPass: true, shadows: false);
+        DrawBatches(casters, shadowPass: true, shadows: false);
         FinishDirectDraws();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
@@ -276,11 +288,12 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableShader(prog.Id);
             bound = prog;
         }
-        if (prog.FrameSet == frame) return;
-        prog.FrameSet = frame;
+        // Each pass sets a program's figures once, the first time it binds it.
+        if (prog.FrameSet == pass) return;
+        prog.FrameSet = pass;
         if (shadowPass)
         {
-            prog.SetMatrix(prog.MatViewProj, plan.LightViewProjection);
+            prog.SetMatrix(prog.MatViewProj, shadowPassMatrix);
             return;
         }
         var look = plan.Look;
@@ -303,6 +316,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             prog.SetMatrix(prog.LightViewProj, plan.LightViewProjection);
             prog.SetFloat(prog.ShadowTexel, 1f / shadowMap.Size);
+            prog.SetFloat(prog.ShadowBias, ShadowBiasMetres / MathF.Max(1f, plan.ShadowDepthRange));
+            prog.SetFloat(prog.ShadowNormalOffset, plan.ShadowTexelSize * 1.5f);
+            prog.SetFloat(prog.ShadowSoft, plan.Quality.SoftShadows ? 1f : 0f);
         }
     }
 
@@ -503,12 +519,7 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
                 Rlgl.EnableDepthTest();
-                if (withShadows)
-                {
-                    Rlgl.ActiveTextureSlot(1);
-                    Rlgl.EnableTexture(shadowMap!.DepthTexture);
-                    Rlgl.ActiveTextureSlot(0);
-                }
+                if (withShadows) BindShadowMap();
                 foreach (bool shadowed in withShadows ? TwoWays : OneWay)
                 {
                     foreach (var m in materials)
@@ -524,12 +535,7 @@ internal sealed class SceneRenderer : IDisposable
                     WarmDraw(gpu, shaders.Lit(false, shadowed), materials[0], vbo);
                     Rlgl.EnableDepthTest();
                 }
-                if (withShadows)
-                {
-                    Rlgl.ActiveTextureSlot(1);
-                    Rlgl.DisableTexture();
-                    Rlgl.ActiveTextureSlot(0);
-                }
+                if (withShadows) UnbindShadowMap();
                 FinishDirectDraws();
                 Rlgl.DisableDepthMask();
                 foreach (bool glow in GlowPasses)
@@ -632,9 +638,9 @@ internal sealed class SceneRenderer : IDisposable
     public void QualityChanged()
     {
         WarmUp();
-        if (Quality.Shadows != ShadowMode.ShadowMap && shadowMap is not null)
+        if (Quality.Shadows != ShadowMode.ShadowMap)
         {
-            shadowMap.Dispose();
+            shadowMap?.Dispose();
             shadowMap = null;
         }
     }

@@ -9,7 +9,7 @@ internal sealed class ShaderProgram
     public Shader Shader;
     public int MatModel, MatViewProj, TexTransform, LightViewProj;
     public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange;
-    public int Texture0, ShadowMap, ShadowTexel;
+    public int Texture0, ShadowMap, ShadowTexel, ShadowBias, ShadowNormalOffset, ShadowSoft;
     public int PointCount, PointPos, PointColor;
     public bool Instanced;
     public int FrameSet = -1;
@@ -42,6 +42,9 @@ internal sealed class ShaderProgram
             Texture0 = L("texture0"),
             ShadowMap = L("shadowMap"),
             ShadowTexel = L("shadowTexel"),
+            ShadowBias = L("shadowBias"),
+            ShadowNormalOffset = L("shadowNormalOffset"),
+            ShadowSoft = L("shadowSoft"),
             PointCount = L("pointCount"),
             PointPos = L("pointPos"),
             PointColor = L("pointColor"),

@@ -1,10 +1,18 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace ParkDrive.Desktop.Render;
 
 /// <summary>A square depth texture the sun's view is drawn into, attached to a framebuffer of its own.</summary>
-internal sealed class ShadowMap : IDisposable
+internal sealed partial class ShadowMap : IDisposable
 {
+    private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+
+    // The depth comparison is set on the texture itself (rlgl has no call for it): then each read
+    // of the map compares and filters four texels at once.
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameter(int target, int name, int value);
+
     private ShadowMap(uint framebuffer, uint depthTexture, uint colorTexture, int size)
     {
         Framebuffer = framebuffer;
@@ -44,11 +52,15 @@ internal sealed class ShadowMap : IDisposable
             problem = "the shadow framebuffer is not complete on this device";
             return null;
         }
-        // Depth is compared by hand in the shader: plain nearest reads, clamped at the edges.
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        // Read with the depth comparison and linear filtering: every read is a soft 2x2 test.
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.EnableTexture(depth);
+        TexParameter(Texture2D, CompareMode, CompareRefToTexture);
+        TexParameter(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
         return new ShadowMap(fbo, depth, color, size);
     }
 

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace ParkDrive.Platform.Rendering;
 
+/// <summary>The sun's view-projection for the shadow map, with the size of one of its texels and its depth, in metres.</summary>
+public readonly record struct ShadowFit(Matrix4x4 ViewProjection, float TexelSize, float DepthRange);
+
 /// <summary>
 /// One group of identical things to draw: a mesh with a material at one or more places
 /// (<see cref="InstanceCount"/> transforms from <see cref="FramePlan.Instances"/>, starting at <see cref="FirstInstance"/>).
@@ -64,6 +67,12 @@ public sealed class FramePlan
     /// <summary>World to the sun's shadow-map clip space, when <see cref="HasShadowMap"/>.</summary>
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
     public bool HasShadowMap { get; private set; }
+
+    /// <summary>How wide one shadow-map texel is on the ground, in metres (the larger side).</summary>
+    public float ShadowTexelSize { get; private set; }
+
+    /// <summary>How deep the shadow map's box is, in metres (from the sun's side to the far side).</summary>
+    public float ShadowDepthRange { get; private set; } = 1f;
 
     public int VisibleRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
@@ -140,19 +149,13 @@ public sealed class FramePlan
 
         if (quality.Shadows == ShadowMode.ShadowMap && quality.ShadowMapSize > 0)
         {
-            LightViewProjection = FitShadow(cam, Aspect, Lighting.SunDirection, MathF.Min(quality.ShadowDistance, Far), quality.ShadowMapSize);
+            float reach = MathF.Min(quality.ShadowDistance, Far);
+            var fit = FitShadow(cam, Aspect, Lighting.SunDirection, reach, quality.ShadowMapSize);
+            LightViewProjection = fit.ViewProjection;
+            ShadowTexelSize = fit.TexelSize;
+            ShadowDepthRange = fit.DepthRange;
             HasShadowMap = true;
-            var lightFrustum = new Frustum(LightViewProjection);
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (!r.CastShadows || !r.IsDrawable || r.Material!.Transparent || !cam.SeesLayer(r.Entity.Layer)) continue;
-                var wb = r.WorldBounds;
-                // Flat, level things (ground, road paint) cast no shadow on anything; leave them out of the map.
-                if (wb.Size.Y < 0.02f || !lightFrustum.Intersects(wb)) continue;
-                GroupFor(r.Mesh!, r.Material).Transforms.Add(r.Entity.WorldMatrix);
-            }
-            FlushGroups(ShadowCasters);
+            CollectCasters(renderers, cam, fit.ViewProjection, ShadowCasters);
         }
         else if (quality.Shadows == ShadowMode.Blobs)
         {
@@ -224,6 +227,21 @@ public sealed class FramePlan
         groups.Clear();
     }
 
+    private void CollectCasters(IReadOnlyList<MeshRenderer> renderers, Camera cam, in Matrix4x4 lightViewProjection, List<DrawBatch> into)
+    {
+        var lightFrustum = new Frustum(lightViewProjection);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.CastShadows || !r.IsDrawable || r.Material!.Transparent || !cam.SeesLayer(r.Entity.Layer)) continue;
+            var wb = r.WorldBounds;
+            // Flat, level things (ground, road paint) cast no shadow on anything; leave them out of the map.
+            if (wb.Size.Y < 0.02f || !lightFrustum.Intersects(wb)) continue;
+            GroupFor(r.Mesh!, r.Material).Transforms.Add(r.Entity.WorldMatrix);
+        }
+        FlushGroups(into);
+    }
+
     /// <summary>Distance from a point to a box (0 inside it).</summary>
     public static float DistanceTo(in Bounds b, Vector3 p)
     {
@@ -232,47 +250,73 @@ public sealed class FramePlan
     }
 
     /// <summary>
-    /// The sun's view-projection for a shadow map covering what the camera sees out to
-    /// <paramref name="distance"/>: an orthographic box around that part of the view, moved in whole
-    /// shadow-map texels so the shadows do not shimmer as the camera moves.
+    /// The sun's view-projection for a shadow map fitted to what the camera sees out to
+    /// <paramref name="distance"/>: the part of the view between the near plane and that distance,
+    /// cut to the heights where things stand (from 30 m below the eye to 20 m above it; the sky
+    /// above receives no shadow), boxed as tightly as the sun sees it. Its sides grow in steps of
+    /// 2 m and it moves in whole shadow-map texels, so shadows do not shimmer as the camera moves.
     /// </summary>
-    public static Matrix4x4 FitShadow(Camera cam, float aspect, Vector3 sunDirection, float distance, int mapSize)
+    public static ShadowFit FitShadow(Camera cam, float aspect, Vector3 sunDirection, float distance, int mapSize)
     {
         var e = cam.Entity;
         var eye = e.Position;
         var fwd = e.Forward;
+        var up = e.Up;
+        var right = Vector3.Cross(up, fwd);
         float near = cam.Near;
         distance = MathF.Max(distance, near + 1f);
-        // Bounding sphere of the slice of the view between near and distance.
-        Vector3 center;
-        float radius;
-        if (cam.Orthographic)
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
         {
-            float hh = cam.OrthographicHalfHeight(aspect), hw = hh * aspect;
-            center = eye + fwd * ((near + distance) * 0.5f);
-            radius = new Vector3(hw, hh, (distance - near) * 0.5f).Length();
+            float d = (i & 4) == 0 ? near : distance;
+            float hh, hw;
+            if (cam.Orthographic) { hh = cam.OrthographicHalfHeight(aspect); hw = hh * aspect; }
+            else { hh = d * MathF.Tan(cam.VerticalFieldOfView(aspect) * MathF.PI / 360f); hw = hh * aspect; }
+            corners[i] = eye + fwd * d + right * ((i & 1) == 0 ? -hw : hw) + up * ((i & 2) == 0 ? -hh : hh);
         }
-        else
-        {
-            float t = MathF.Tan(cam.VerticalFieldOfView(aspect) * MathF.PI / 360f);
-            float farH = distance * t, farW = farH * aspect;
-            // The sphere through the far corners whose centre sits on the view axis.
-            float diag2 = farH * farH + farW * farW;
-            float nearDiag2 = (near * t) * (near * t) * (1 + aspect * aspect);
-            float z = Math.Clamp((diag2 - nearDiag2 + distance * distance - near * near) / (2f * (distance - near)), near, distance);
-            center = eye + fwd * z;
-            radius = MathF.Sqrt(diag2 + (distance - z) * (distance - z));
-        }
+
         var dir = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         var lightUp = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(Vector3.Zero, dir, lightUp);
-        var c = Vector3.Transform(center, lightView);
-        float texel = 2f * radius / Math.Max(1, mapSize);
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
+        float low = eye.Y - 30f, high = eye.Y + 20f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        void Take(Vector3 p)
+        {
+            var l = Vector3.Transform(p, lightView);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        // The slice cut to the height band: its corners inside the band, and where its edges cross the band's planes.
+        for (int i = 0; i < 8; i++)
+            if (corners[i].Y >= low && corners[i].Y <= high) Take(corners[i]);
+        ReadOnlySpan<(int a, int b)> edges = [(0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7)];
+        foreach (var (ia, ib) in edges)
+        {
+            Vector3 pa = corners[ia], pb = corners[ib];
+            foreach (float y in (ReadOnlySpan<float>)[low, high])
+            {
+                if ((pa.Y - y) * (pb.Y - y) > 0f || MathF.Abs(pb.Y - pa.Y) < 1e-6f) continue;
+                Take(Vector3.Lerp(pa, pb, (y - pa.Y) / (pb.Y - pa.Y)));
+            }
+        }
+        if (min.X > max.X)
+        {
+            // Nothing of the view in the band (looking straight up or down from far away): the whole slice.
+            foreach (var c in corners) Take(c);
+        }
+
+        const float step = 2f;
+        float width = MathF.Ceiling((max.X - min.X + 1f) / step) * step;
+        float height = MathF.Ceiling((max.Y - min.Y + 1f) / step) * step;
+        int texels = Math.Max(1, mapSize);
+        float texelX = width / texels, texelY = height / texels;
+        float left = MathF.Floor((min.X - 0.5f) / texelX) * texelX;
+        float bottom = MathF.Floor((min.Y - 0.5f) / texelY) * texelY;
         const float behind = 80f; // room for casters between the sun and the covered area (tall props, ramps)
-        float zNear = -(c.Z + radius + behind), zFar = -(c.Z - radius);
-        return lightView * OrthoOffCenter(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, zNear, zFar);
+        float zNear = -(max.Z + behind), zFar = -(min.Z - 1f);
+        var projection = OrthoOffCenter(left, left + width, bottom, bottom + height, zNear, zFar);
+        return new ShadowFit(lightView * projection, MathF.Max(texelX, texelY), zFar - zNear);
     }
 
     /// <summary>An OpenGL-style off-centre orthographic projection (row-vector convention).</summary>

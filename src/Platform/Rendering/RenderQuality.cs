@@ -11,7 +11,8 @@ public enum ShadowMode
 
 /// <summary>
 /// What a quality level (0 lowest to 5 highest) means for drawing. <see cref="SmoothEdges"/>
-/// softens stair-stepped edges of the 3D view with a filter as it is put on the window.
+/// softens stair-stepped edges of the 3D view with a filter as it is put on the window;
+/// <see cref="SoftShadows"/> widens the filtered edge of sun shadows.
 /// </summary>
 public sealed record RenderQuality(
     int Level,
@@ -19,16 +20,17 @@ public sealed record RenderQuality(
     int ShadowMapSize,
     float ShadowDistance,
     bool SmoothEdges,
+    bool SoftShadows,
     float DrawDistance,
     int MaxParticles)
 {
     public static RenderQuality For(int level) => Math.Clamp(level, 0, 5) switch
     {
-        0 => new RenderQuality(0, ShadowMode.None, 0, 0f, false, 160f, 150),
-        1 => new RenderQuality(1, ShadowMode.Blobs, 0, 0f, false, 220f, 300),
-        2 => new RenderQuality(2, ShadowMode.Blobs, 0, 0f, false, 300f, 600),
-        3 => new RenderQuality(3, ShadowMode.ShadowMap, 1024, 60f, false, 400f, 1000),
-        4 => new RenderQuality(4, ShadowMode.ShadowMap, 2048, 80f, true, 500f, 1500),
-        _ => new RenderQuality(5, ShadowMode.ShadowMap, 2048, 110f, true, 650f, 2000),
+        0 => new RenderQuality(0, ShadowMode.None, 0, 0f, false, false, 160f, 150),
+        1 => new RenderQuality(1, ShadowMode.Blobs, 0, 0f, false, false, 220f, 300),
+        2 => new RenderQuality(2, ShadowMode.Blobs, 0, 0f, false, false, 300f, 600),
+        3 => new RenderQuality(3, ShadowMode.ShadowMap, 1024, 60f, false, false, 400f, 1000),
+        4 => new RenderQuality(4, ShadowMode.ShadowMap, 2048, 80f, true, false, 500f, 1500),
+        _ => new RenderQuality(5, ShadowMode.ShadowMap, 2048, 110f, true, true, 650f, 2000),
     };
 }

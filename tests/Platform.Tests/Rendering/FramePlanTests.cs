@@ -126,7 +126,7 @@ public class FramePlanTests
         Camera? cam = null;
         using var host = RenderFixture.Host(_ => cam = RenderFixture.CameraAt(new Vector3(5, 4, -8), new Vector3(20, 0, 30)));
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-        var lightFrustum = new Frustum(FramePlan.FitShadow(cam!, 16f / 9f, sun, 60f, 1024));
+        var lightFrustum = new Frustum(FramePlan.FitShadow(cam!, 16f / 9f, sun, 60f, 1024).ViewProjection);
         var viewFrustum = new Frustum(cam!.ViewProjection(16f / 9f, 60f));
         var rng = new Random(3);
         int seen = 0;
@@ -138,6 +138,34 @@ public class FramePlanTests
             Assert.True(lightFrustum.Contains(p), $"{p} is seen but outside the shadow map");
         }
         Assert.True(seen > 50);
+    }
+
+    [Theory]
+    [InlineData(0f, 3f, -6f, 0f, 1f, 20f)]     // a chase view along the road
+    [InlineData(0f, 40f, -1f, 0f, 0f, 0f)]     // looking down from high above
+    [InlineData(10f, 1.5f, 0f, -30f, 2f, 60f)] // low, to one side
+    public void The_shadow_map_is_boxed_tightly_around_the_view_and_moves_in_whole_texels(float x, float y, float z, float tx, float ty, float tz)
+    {
+        Camera? cam = null;
+        using var host = RenderFixture.Host(_ => cam = RenderFixture.CameraAt(new Vector3(x, y, z), new Vector3(tx, ty, tz)));
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var fit = FramePlan.FitShadow(cam!, 16f / 9f, sun, 80f, 1024);
+        // A ball round every corner of an 80 m slice of this view is some 190 m across; the view
+        // cut to where things stand and boxed as the sun sees it fits in less, so each texel is finer.
+        Assert.InRange(fit.TexelSize, 0.01f, 165f / 1024);
+        Assert.True(fit.DepthRange > 80f, $"depth {fit.DepthRange} m leaves no room for casters towards the sun");
+
+        // A small step of the camera moves the map by whole texels: a point keeps its place within its texel.
+        var before = Vector3.Transform(new Vector3(3, 0, 25), fit.ViewProjection);
+        cam!.Entity.Position += new Vector3(0.013f, 0, 0.007f);
+        var moved = FramePlan.FitShadow(cam, 16f / 9f, sun, 80f, 1024);
+        if (moved.TexelSize == fit.TexelSize)
+        {
+            var after = Vector3.Transform(new Vector3(3, 0, 25), moved.ViewProjection);
+            float texels(float ndc) => (ndc * 0.5f + 0.5f) * 1024;
+            Assert.Equal(texels(before.X) % 1f, texels(after.X) % 1f, 2);
+            Assert.Equal(texels(before.Y) % 1f, texels(after.Y) % 1f, 2);
+        }
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 #version 330
 // Sun (diffuse and an optional glossy highlight), ambient light, texture times material colour
-// times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map
-// (four taps, blended by position for soft edges). Up to six point lights (street lamps,
-// headlights) add their light, fading to nothing at their range.
+// times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map: one
+// filtered depth comparison (a soft edge a texel wide), or with shadowSoft four of them half a
+// texel around the point (a softer edge some three texels wide).
+// Up to six point lights (street lamps, headlights) add their light, fading to nothing at their range.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -10,8 +11,10 @@ in vec3 fragNormal;
 in vec3 fragWorld;
 #ifdef SHADOWS
 in vec4 fragLightPos;
-uniform sampler2D shadowMap;
+uniform sampler2DShadow shadowMap;
 uniform float shadowTexel;
+uniform float shadowBias;       // a few centimetres, in the shadow map's depth units
+uniform float shadowSoft;       // 1: four comparisons, 0: one
 #endif
 
 uniform sampler2D texture0;
@@ -31,20 +34,17 @@ uniform vec3 pointColor[6];
 out vec4 finalColor;
 
 #ifdef SHADOWS
-float sunVisible(float facing)
+float sunVisible()
 {
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = 0.0006 + 0.0025 * (1.0 - facing);
-    float z = p.z - bias;
-    vec2 st = p.xy / shadowTexel - 0.5;
-    vec2 f = fract(st);
-    vec2 c = (floor(st) + 0.5) * shadowTexel;
-    float a = step(z, texture(shadowMap, c).r);
-    float b = step(z, texture(shadowMap, c + vec2(shadowTexel, 0.0)).r);
-    float d = step(z, texture(shadowMap, c + vec2(0.0, shadowTexel)).r);
-    float e = step(z, texture(shadowMap, c + vec2(shadowTexel, shadowTexel)).r);
-    return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+    float z = p.z - shadowBias;
+    if (shadowSoft < 0.5) return texture(shadowMap, vec3(p.xy, z));
+    float h = 0.5 * shadowTexel;
+    return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-h, -h), z))
+                 + texture(shadowMap, vec3(p.xy + vec2( h, -h), z))
+                 + texture(shadowMap, vec3(p.xy + vec2(-h,  h), z))
+                 + texture(shadowMap, vec3(p.xy + vec2( h,  h), z)));
 }
 #endif
 
@@ -58,7 +58,7 @@ void main()
         float facing = max(dot(n, -sunDir), 0.0);
         float sun = 1.0;
 #ifdef SHADOWS
-        if (facing > 0.0) sun = sunVisible(facing);
+        if (facing > 0.0) sun = sunVisible();
 #endif
         // Sky light from above, a little less bounced up from the ground.
         vec3 ambient = ambientColor * (0.85 + 0.25 * n.y);

@@ -19,6 +19,8 @@ uniform vec4 texTransform;      // xy: scale, zw: offset
 
 #ifdef SHADOWS
 uniform mat4 lightViewProj;
+uniform vec3 sunDir;
+uniform float shadowNormalOffset;   // metres, about a shadow-map texel and a half
 out vec4 fragLightPos;
 #endif
 
@@ -40,7 +42,12 @@ void main()
     fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
     fragColor = vertexColor;
 #ifdef SHADOWS
-    fragLightPos = lightViewProj * world;
+    // Looked up a little way out along the normal, more where the sun grazes the surface: the
+    // surface does not shadow itself, and no depth offset is needed that would lift shadows off
+    // the things that cast them.
+    vec3 n = normalize(fragNormal);
+    float grazing = sqrt(clamp(1.0 - pow(dot(n, -sunDir), 2.0), 0.0, 1.0));
+    fragLightPos = lightViewProj * vec4(world.xyz + n * (shadowNormalOffset * (0.3 + grazing)), 1.0);
 #endif
     gl_Position = matViewProj * world;
 }
