@@ -77,6 +77,7 @@ public sealed class GhostCar : Behaviour
         if (run == null) return false;
         shape = Build(player, GameRules.Current.Assist.GhostOpacity);
         Place(run.At(0f));
+        Log.Line($"Ghost: the best run of {run.Seconds:0.0} s drives beside this attempt");
         return true;
     }
 

@@ -285,6 +285,7 @@ public sealed class VehicleController : Component, IPhysicsStepper
             if (drive < 0.05f && brake < 0.05f && MathF.Abs(speed) < 0.3f) brake = 0.3f;
         }
         if (!engineRunning) drive = 0f;
+        drive *= Traction(drive, dt);
 
         // Engine braking: in gear with the accelerator let go, the engine holds the vehicle back,
         // fading out as the accelerator goes down.
@@ -320,6 +321,28 @@ public sealed class VehicleController : Component, IPhysicsStepper
         if (rb is null || !rb.HasLiveBody) return;
         wheelSet.UpdateVisuals(dt, Tuning, handbrakeApplied);
         sound.Update(engineRunning, rpm, input.Applied.Forward, Tuning);
+    }
+
+    private float tractionShare = 1f;
+
+    /// <summary>
+    /// The share of the pedal the traction control lets through: cut back quickly while a driven tyre
+    /// slips past the tuning's limit (last step's slip), given back gently once it grips.
+    /// </summary>
+    private float Traction(float pedal, float dt)
+    {
+        if (!(Tuning.TractionSlip > 0f) || pedal <= 0f)
+        {
+            tractionShare = 1f;
+            return 1f;
+        }
+        float slip = 0f;
+        foreach (var w in wheelSet.Wheels)
+            if (w.Drives && w.IsGrounded) slip = MathF.Max(slip, w.SlipSpeed);
+        tractionShare = slip > Tuning.TractionSlip
+            ? MathF.Max(0.15f, tractionShare - 6f * dt)
+            : MathF.Min(1f, tractionShare + 2f * dt);
+        return tractionShare;
     }
 
     /// <summary>Total drive force at the wheels for a drive pedal, running the gearbox and the engine speed.</summary>

@@ -84,6 +84,12 @@ public struct VehicleTuning
     public float Grip;
     /// <summary>Sideways tyre force per radian of slip angle, as a multiple of the wheel's load (higher turns in sharper).</summary>
     public float CorneringStiffness;
+    /// <summary>
+    /// Traction control: above this slip of a driven tyre, metres per second (spinning or sliding
+    /// sideways), the engine's drive is cut back until the tyre grips again, as a pressed key would
+    /// otherwise spin a powerful rear-driven car round. 0 switches it off.
+    /// </summary>
+    public float TractionSlip;
     /// <summary>Share of sideways grip the handbrake wheels keep while it is pulled.</summary>
     public float HandbrakeSideGrip;
     /// <summary>How much the tyre forces roll and pitch the body, 0 (none) to 1 (fully).</summary>

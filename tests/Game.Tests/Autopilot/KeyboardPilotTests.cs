@@ -26,9 +26,8 @@ public class KeyboardPilotTests(ITestOutputHelper output)
     /// </summary>
     private static readonly HashSet<(int Map, int Level)> NotYet =
     [
-        (0, 05), (0, 06), (0, 08), (0, 09), (0, 11), (0, 12), (0, 13), (0, 14), (0, 16), (0, 17), (0, 18), (0, 19), (0, 20),
-        (0, 21), (0, 22), (0, 23), (0, 24), (0, 26), (0, 27), (0, 29), (0, 30), (0, 31), (0, 32), (0, 34), (0, 35), (0, 36),
-        (0, 37), (0, 38), (0, 39), (1, 16), (2, 16), (3, 05), (3, 12), (3, 18),
+        (0, 08), (0, 09), (0, 11), (0, 18), (0, 20), (0, 30), (0, 35),
+        (1, 16), (2, 16), (3, 05), (3, 12), (3, 18),
     ];
 
     /// <summary>Seconds left of a run's limit: the parking clock's, or for a driving level the run's own (a 5 m/s average and a minute).</summary>

@@ -21,7 +21,7 @@ public sealed class KeyboardHands
     public const float MinKeySeconds = 0.2f;
 
     /// <summary>The share of the path autopilot's pace the keyboard pilot plans for, on the road and in a car park.</summary>
-    public const float TouringPace = 0.85f, ParkingPace = 0.45f;
+    public const float TouringPace = 0.7f, ParkingPace = 0.45f;
 
     /// <summary>Seconds of travel the keyboard pilot adds to where it aims (it acts late, so it looks further), on the road and in a car park.</summary>
     public const float TouringLookAhead = 0.9f, ParkingLookAhead = 0.6f;

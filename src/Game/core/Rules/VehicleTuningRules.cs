@@ -52,6 +52,7 @@ public static class VehicleTuningRules
         new("corneringStiffness", 0.1f, 100f, (ref VehicleTuning t, float v) => t.CorneringStiffness = v),
         new("handbrakeSideGrip", 0f, 1f, (ref VehicleTuning t, float v) => t.HandbrakeSideGrip = v),
         new("rollInfluence", 0f, 1f, (ref VehicleTuning t, float v) => t.RollInfluence = v),
+        new("tractionSlip", 0f, 20f, (ref VehicleTuning t, float v) => t.TractionSlip = v),
         new("idlePitch", 0.05f, 5f, (ref VehicleTuning t, float v) => t.IdlePitch = v),
         new("maxPitch", 0.05f, 5f, (ref VehicleTuning t, float v) => t.MaxPitch = v),
     ];
