@@ -26,6 +26,7 @@ public sealed class VehicleCamera : Behaviour
 {
     private VehicleController? target;
     private Vector3 position;
+    private Vector3 followPoint;
     private Vector3 heading = Vector3.UnitZ;
     private bool placed;
     private float scale = 1f;
@@ -108,12 +109,17 @@ public sealed class VehicleCamera : Behaviour
         var (back, up, look) = Placement(View);
         var focus = carPos + Vector3.UnitY * (look * scale);
         bool down = LooksDown;
-        Vector3 wanted = down
-            ? carPos + Vector3.UnitY * (TopDownHeight * scale)
-            : focus - heading * (back * scale) + Vector3.UnitY * ((up - look) * scale);
 
-        if (!placed || Vector3.DistanceSquared(position, wanted) > 2500f) position = wanted;
-        else if (dt > 0f) position = Vector3.Lerp(position, wanted, 1f - MathF.Exp(-Sharpness * dt));
+        // The camera eases after the point it follows, then stands back from that point along its
+        // own heading. Easing the camera's spot itself would let it trail the vehicle's path: backing
+        // up with the wheel on lock, it would drift off the line behind the car and round its side.
+        if (!placed || Vector3.DistanceSquared(followPoint, carPos) > 2500f) followPoint = carPos;
+        else if (dt > 0f) followPoint = Vector3.Lerp(followPoint, carPos, 1f - MathF.Exp(-Sharpness * dt));
+        var followFocus = followPoint + Vector3.UnitY * (look * scale);
+        Vector3 wanted = down
+            ? followPoint + Vector3.UnitY * (TopDownHeight * scale)
+            : followFocus - heading * (back * scale) + Vector3.UnitY * ((up - look) * scale);
+        position = wanted;
         placed = true;
 
         var shown = KeepClear(focus, position, car);

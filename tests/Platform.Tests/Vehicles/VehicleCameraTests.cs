@@ -27,6 +27,35 @@ public sealed class VehicleCameraTests
         Assert.True(Vector3.Dot(cam.Entity.Forward, toCar) > 0.98f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(-0.5f)]
+    public void While_reversing_the_chase_camera_stays_behind_the_nose_to_tail_line(float steer)
+    {
+        VehicleCamera cam = null!;
+        using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera());
+        s.Settle();
+        float worst = 0f, startYaw = Yaw(s.Root.Forward);
+        bool reversed = false;
+        // Backing out of a bay: the back pedal held until the car has turned a quarter round (or 4 s).
+        for (int frame = 0; frame < 60 * 4 && MathF.Abs(Turn(startYaw, Yaw(s.Root.Forward))) < 90f; frame++)
+        {
+            s.Drive(new VehicleControls(0f, 1f, steer), 1f / 60f);
+            reversed |= s.Vehicle.Speed < -2f;
+            var offset = cam.Entity.Position - s.Root.Position;
+            var back = -s.Root.Forward;
+            worst = MathF.Max(worst, MathF.Abs(Turn(Yaw(back), Yaw(offset))));
+        }
+        Assert.True(reversed, "the car never reversed");
+        Assert.True(worst < 20f, $"the camera swung {worst:0} degrees off the line behind the car");
+    }
+
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * EulerMath.Rad2Deg;
+
+    /// <summary>The turn from one yaw to another, -180 to 180 degrees.</summary>
+    private static float Turn(float from, float to) => MathF.IEEERemainder(to - from, 360f);
+
     [Fact]
     public void Next_view_cycles_chase_near_far_top_down_and_the_c_key_switches_too()
     {
