@@ -58,7 +58,7 @@ public class RouteGuideTests
     }
 
     [Fact]
-    public void Driving_away_from_the_route_for_more_than_two_seconds_shows_wrong_way()
+    public void Driving_forward_away_from_the_route_for_more_than_two_seconds_shows_wrong_way_and_backing_up_never_does()
     {
         using var host = AutopilotRun.NewHost();
         var engine = host.Engine;
@@ -70,15 +70,24 @@ public class RouteGuideTests
         Assert.True(host.RunUntil(() => (car = GameManager.Instance?.player?.Get<VehicleController>()) != null && car.ControlAllowed && guide.Level != null, 10f));
         host.RunSeconds(1.2f); // the level starts the engine
 
-        // Backing away from the route: the brake held selects reverse and drives back the way the level came.
+        // Backing away from the route (the brake held selects reverse): a manoeuvre, not the wrong way.
         car!.Input.Override = new VehicleControls(0f, 1f, 0f);
         Assert.True(host.RunUntil(() => car.Speed < -1.5f, 5f));
+        Assert.False(host.RunUntil(() => guide.WrongWay, 4f), "'Wrong way' while reversing");
+
+        // Turned round and driving forward away from the route: the notice comes after two seconds.
+        car.Input.Override = new VehicleControls(1f, 0f, 0f); // the front pedal brakes a reversing car
+        Assert.True(host.RunUntil(() => car.Speed > -0.3f, 5f));
+        car.Entity.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * car.Entity.Rotation;
+        Assert.True(host.RunUntil(() => car.Speed > 1.5f && !car.InReverse, 6f));
         float movingAway = engine.Clock.Time;
         Assert.True(host.RunUntil(() => guide.WrongWay, 6f), "no 'Wrong way' notice");
-        float after = engine.Clock.Time - movingAway;
-        Assert.InRange(after, 2f, 3.5f);
+        Assert.InRange(engine.Clock.Time - movingAway, 2f, 3.5f);
 
         // Turned back towards the route, the notice goes.
+        car.Input.Override = new VehicleControls(0f, 1f, 0f);
+        Assert.True(host.RunUntil(() => car.Speed < 0.3f, 6f));
+        car.Entity.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * car.Entity.Rotation;
         car.Input.Override = new VehicleControls(1f, 0f, 0f);
         Assert.True(host.RunUntil(() => !guide.WrongWay, 6f));
     }

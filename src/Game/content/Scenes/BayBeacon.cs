@@ -7,6 +7,7 @@ using ParkDrive.Platform;
 using ParkDrive.Platform.Physics;
 using ParkDrive.Platform.Rendering;
 using ParkDrive.Platform.UI;
+using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Content.Scenes;
 
@@ -23,7 +24,8 @@ public enum BayState
 
 /// <summary>
 /// Marks the target bay of a parking level so that it cannot be mistaken from the start: a glowing
-/// outline round it that pulses, and a marker floating high above it with a beam of light up into the sky, seen over parked cars and roofs. The
+/// outline round it that pulses, and a marker floating high above it with a beam of light up into the sky, seen over parked cars and roofs,
+/// which fades out as the vehicle comes within <see cref="BeamFadeFrom"/> (in the top-down view a flat arrow on the bay stands in for it). The
 /// outline shows the bay's state (<see cref="BayState"/>) from the parking manager's flags. When the
 /// level is completed it writes how well the vehicle stood (off the bay's centre line, and turned
 /// from its heading) on the success panel.
@@ -42,6 +44,8 @@ public sealed class BayBeacon : Behaviour
 
     private MeshRenderer? outline;
     private Entity? marker;
+    private Entity? flatMarker;
+    private VehicleCamera? camera;
     private Material? material;
     private Material? markerMaterial;
     private float shownLength, shownWidth;
@@ -69,8 +73,12 @@ public sealed class BayBeacon : Behaviour
         outline = new Entity("GuideOutline", Bay.Root).Add(new MeshRenderer(new Mesh("Bay guide"), material) { CastShadows = false });
         marker = new Entity("GuideMarker", Bay.Root);
         // The marker shows through the buildings and cars in front of it; the outline does not.
-        markerMaterial = new Material("Bay guide marker", NeutralColour) { Lit = false, ShowsThroughWalls = true };
+        markerMaterial = new Material("Bay guide marker", NeutralColour) { Lit = false, ShowsThroughWalls = true, Transparent = true };
         marker.Add(new MeshRenderer(MarkerMesh(), markerMaterial) { CastShadows = false });
+        // Seen from straight above, a beam would cover the bay: a flat arrow on the bay shows it instead.
+        flatMarker = new Entity("GuideFlatMarker", Bay.Root);
+        flatMarker.Add(new MeshRenderer(FlatMarkerMesh(), material) { CastShadows = false });
+        flatMarker.SetActive(false);
         Refit();
     }
 
@@ -87,12 +95,21 @@ public sealed class BayBeacon : Behaviour
             BayState.InsideWrong => WrongColour,
             _ => Mix(NeutralColour, Rgba.White, 0.55f * pulse),
         };
-        if (markerMaterial != null) markerMaterial.Color = material.Color;
+        // The beam leads the player in from afar and fades out as the vehicle comes near, so the bay
+        // itself stays in view; the top-down view shows the flat marker on the bay instead.
+        if (camera == null || camera.IsGone) camera = Entity.FindFirst<VehicleCamera>();
+        bool fromAbove = camera is { LooksDown: true };
+        float fade = BeamFade(DistanceToVehicle());
+        var c = material.Color;
+        if (markerMaterial != null) markerMaterial.Color = new Rgba(c.R, c.G, c.B, fade);
         if (marker != null)
         {
+            bool shows = !fromAbove && fade > 0.01f;
+            if (marker.ActiveSelf != shows) marker.SetActive(shows);
             marker.LocalPosition = new Vector3(0f, MarkerHeight() + 0.35f * MathF.Sin(clock * 2.2f), 0f);
             marker.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, clock * 1.4f);
         }
+        if (flatMarker != null && flatMarker.ActiveSelf != fromAbove) flatMarker.SetActive(fromAbove);
         if (!reported && Manager != null && Manager.IsFinished)
         {
             reported = true;
@@ -103,6 +120,27 @@ public sealed class BayBeacon : Behaviour
     /// <summary>Height of the beam of light above the marker, metres.</summary>
     public const float BeamHeight = 70f;
 
+    /// <summary>The beam shows whole beyond this distance of the vehicle from the bay (metres)...</summary>
+    public const float BeamFadeFrom = 15f;
+
+    /// <summary>...and is gone at this distance and nearer.</summary>
+    public const float BeamGoneAt = 7f;
+
+    /// <summary>How much of the beam shows with the vehicle this far from the bay: 1 far off, 0 close by.</summary>
+    public static float BeamFade(float distance) => Math.Clamp((distance - BeamGoneAt) / (BeamFadeFrom - BeamGoneAt), 0f, 1f);
+
+    /// <summary>The flat marker shows (the camera looks down on the bay).</summary>
+    public bool ShowsFlatMarker => flatMarker != null && flatMarker.ActiveInHierarchy;
+
+    private float DistanceToVehicle()
+    {
+        var vehicle = Core.GameManager.Instance?.player;
+        if (vehicle == null || !vehicle.ActiveInHierarchy) vehicle = VehicleController.FindFirst()?.Entity;
+        if (vehicle == null) return float.PositiveInfinity;
+        var d = vehicle.Position - Bay!.Root.Position;
+        return new Vector2(d.X, d.Z).Length();
+    }
+
     private float MarkerHeight() => MathF.Max(4.5f, Bay!.Length * 0.9f);
 
     private void Refit()
@@ -112,6 +150,7 @@ public sealed class BayBeacon : Behaviour
         if (outline != null) outline.Mesh = OutlineMesh(shownWidth, shownLength);
         float s = 1.8f * Math.Clamp(shownWidth / 2.8f, 1f, 1.8f);
         if (marker != null) marker.LocalScale = new Vector3(s);
+        if (flatMarker != null) flatMarker.LocalScale = new Vector3(Math.Clamp(shownWidth / 2.8f, 1f, 1.8f));
     }
 
     /// <summary>Writes how far the vehicle stands off the bay's centre line and how far it is turned from the bay's heading.</summary>
@@ -166,6 +205,16 @@ public sealed class BayBeacon : Behaviour
         b.AddPlane(2f * hx + w, w, 1, 1, Rgba.White, MeshBuilder.At(new Vector3(0, y, hz)));
         b.AddPlane(2f * hx + w, w, 1, 1, Rgba.White, MeshBuilder.At(new Vector3(0, y, -hz)));
         return b.Build("Bay guide outline");
+    }
+
+    /// <summary>An arrow lying flat in the bay, pointing the way a parked vehicle faces (+z of the bay).</summary>
+    private static Mesh FlatMarkerMesh()
+    {
+        const float y = 0.14f;
+        var b = new MeshBuilder();
+        b.AddQuad(new Vector3(-0.35f, y, -1.2f), new Vector3(-0.35f, y, 0.2f), new Vector3(0.35f, y, 0.2f), new Vector3(0.35f, y, -1.2f), Rgba.White);
+        b.AddTriangle(new Vector3(-0.9f, y, 0.2f), new Vector3(0f, y, 1.3f), new Vector3(0.9f, y, 0.2f), Rgba.White);
+        return b.Build("Bay guide flat marker");
     }
 
     /// <summary>A big arrow pointing down at the bay: a square pyramid on a block, drawn from all sides.</summary>

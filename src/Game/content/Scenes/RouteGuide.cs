@@ -51,13 +51,16 @@ public enum GuideTargetKind { Checkpoint, Finish, Bay }
 /// <summary>
 /// Shows the player the way on every level: a glowing arrow floating ahead of the vehicle, pointing
 /// along the level's guide path to the next checkpoint not yet reached, then to the finish (or, on a
-/// parking level, to the bay); on driving levels a checkpoint counter in the HUD and a short
-/// "Checkpoint!" notice with a chime when one is passed; and a "Wrong way" notice when the vehicle
-/// has been driving away from the route for more than <see cref="WrongWaySeconds"/>.
+/// parking level, to the bay, and straight at it once near); on driving levels a checkpoint counter in
+/// the HUD and a short "Checkpoint!" notice with a chime when one is passed, and a "Wrong way" notice
+/// when the vehicle has been driving forward away from the route for more than <see cref="WrongWaySeconds"/>.
 /// </summary>
 public sealed class RouteGuide : Behaviour
 {
     public const float WrongWaySeconds = 2f;
+
+    /// <summary>Within this distance of the bay (metres) the arrow points straight at it.</summary>
+    public const float NearBayMetres = 20f;
 
     /// <summary>How far ahead along the path the arrow aims, metres (never past the target).</summary>
     public float LookAhead = 14f;
@@ -247,6 +250,18 @@ public sealed class RouteGuide : Behaviour
         var to = aim - new Vector2(pos.X, pos.Z);
         // At the target itself (or right on top of the aim point), point the way the route goes on.
         var dir = to.LengthSquared() > 4f ? Vector2.Normalize(to) : line.DirectionAt(aimAt);
+        // Near the bay the arrow points at the bay itself, as its marker does, and once there, the
+        // way a parked vehicle faces.
+        if (level!.Kind == LevelKind.Parking && level.Bay is { } bay)
+        {
+            var toBay = new Vector2(bay.Root.Position.X - pos.X, bay.Root.Position.Z - pos.Z);
+            if (toBay.LengthSquared() < NearBayMetres * NearBayMetres)
+            {
+                var facing = new Vector2(bay.Root.Forward.X, bay.Root.Forward.Z);
+                dir = toBay.LengthSquared() > 2.5f * 2.5f ? Vector2.Normalize(toBay)
+                    : facing.LengthSquared() > 1e-6f ? Vector2.Normalize(facing) : dir;
+            }
+        }
         Pointing = dir;
 
         if (Arrow != null)
@@ -263,14 +278,16 @@ public sealed class RouteGuide : Behaviour
             Arrow.SetActive(true);
         }
 
-        // Wrong way: what is left to the target grows while the vehicle moves.
+        // Wrong way, on driving levels only: what is left to the target grows while the vehicle drives
+        // forward. Backing up (to turn, or on a parking level to manoeuvre) is never the wrong way.
         float remaining = MathF.Max(0f, target - s) + off;
         float dt = Clock.DeltaTime;
+        bool drivingOn = level.Kind == LevelKind.Driving && !vehicle.InReverse && vehicle.Speed > 1.5f;
         if (!float.IsNaN(lastRemaining) && dt > 0f)
         {
             float rate = (remaining - lastRemaining) / dt;
-            if (MathF.Abs(vehicle.Speed) > 1.5f && rate > 0.8f) awayFor += dt;
-            else if (rate < -0.5f || MathF.Abs(vehicle.Speed) < 0.5f) awayFor = 0f;
+            if (drivingOn && rate > 0.8f) awayFor += dt;
+            else if (!drivingOn || rate < -0.5f) awayFor = 0f;
         }
         lastRemaining = remaining;
         bool wrong = awayFor > WrongWaySeconds;
