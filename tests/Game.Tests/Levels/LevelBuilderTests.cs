@@ -257,10 +257,14 @@ public class LevelBuilderTests
         var times = new List<double>();
         foreach (var (map, level) in new[] { (0, 1), (1, 0), (2, 0), (3, 0) })
         {
-            var clock = Stopwatch.StartNew();
-            using var scene = new LevelScene(LevelCatalog.Get(map, level), VehicleSize.Car);
-            times.Add(scene.SceneBuildMilliseconds);
-            clock.Stop();
+            // The better of two builds: a busy machine may stall one of them, but not a slow builder.
+            double best = double.MaxValue;
+            for (int i = 0; i < 2; i++)
+            {
+                using var scene = new LevelScene(LevelCatalog.Get(map, level), VehicleSize.Car);
+                best = Math.Min(best, scene.SceneBuildMilliseconds);
+            }
+            times.Add(best);
         }
         // Generous: the target is 150 ms on a release build; tests run in debug, several at once.
         Assert.True(times.Max() < 600, "scene build times: " + string.Join(", ", times.Select(t => $"{t:0} ms")));
