@@ -329,13 +329,24 @@ public class CompletionTests
         using var bench = new ParkingBench(level: 3, engineProcedure: false);
         bench.Manager.vType = VehicleType.Bus;
         bench.Manager.minutes = 1f;
+        bench.Host.Engine.Prefs.SetFloat(PrefKeys.CarMinutes(1, 3), 1f); // a car's best time of the level is not the bus's
         bench.Park(true);
         bench.RunSeconds(4.2f);
         Assert.True(bench.Coins >= 240);
         Assert.Equal("00:00", bench.Panels.BestTime.Text);
         Assert.False(bench.Host.Engine.Prefs.HasKey(PrefKeys.Stars(1, 3)));
-        Assert.False(bench.Host.Engine.Prefs.HasKey(PrefKeys.CarMinutes(1, 3)));
+        Assert.Equal(1f, bench.Host.Engine.Prefs.GetFloat(PrefKeys.CarMinutes(1, 3)));
     }
+
+    [Theory]
+    [InlineData(0f, 37.9f, "00:37")]
+    [InlineData(1f, 5f, "01:05")]
+    [InlineData(9f, 59.99f, "09:59")]
+    [InlineData(10f, 10f, "10:10")]
+    [InlineData(12f, 9.5f, "12:09")]
+    [InlineData(0f, -0.01f, "00:00")]
+    public void Times_read_as_two_digits_each(float minutes, float seconds, string shown) =>
+        Assert.Equal(shown, _ParkingManager.FormatTime(minutes, seconds));
 
     [Fact]
     public void Two_checks_in_one_hold_pay_once()

@@ -33,6 +33,19 @@ public class SuccessPanelTests
         }
         Assert.Equal(1000 + bench.Manager.LevelRewardCoins + bench.Manager.BonusCount, bench.Coins);
         Assert.Equal(bench.Coins.ToString(), panel.balanceText!.Text);
+        Assert.Contains("Coins: " + bench.Coins, bench.Host.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void Next_on_a_panel_whose_level_opened_nothing_yet_opens_and_moves_on()
+    {
+        using var bench = new ParkingBench(level: 4, engineProcedure: false);
+        var prefs = bench.Host.Engine.Prefs;
+        prefs.SetInt(PrefKeys.ThemeFLevel(1), 4);
+        bench.Host.Step();
+        bench.Panels.Success.Continue();
+        Assert.Equal(5, prefs.GetInt(PrefKeys.CurLevel));
+        Assert.Equal(5, prefs.GetInt(PrefKeys.ThemeFLevel(1)));
     }
 
     [Fact]
