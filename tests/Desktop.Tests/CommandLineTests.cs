@@ -69,13 +69,16 @@ public class CommandLineTests
         Assert.Equal("/tmp/pd data", s.DataDirectory);
         Assert.Equal((1600, 900), (s.Width, s.Height));
         Assert.True(s.FullScreen);
+        Assert.False(FlagRegistry.Desktop().Parse(["--windowed"]).FullScreen);
         Assert.Equal(-5, s.Seed);
         Assert.Equal(3, s.Quality);
         Assert.Equal(0, s.TargetFps);
         Assert.False(s.ShowHelp);
 
         var defaults = FlagRegistry.Desktop().Parse([]);
-        Assert.Equal((1280, 720, 60, 1), (defaults.Width, defaults.Height, defaults.TargetFps, defaults.Seed));
+        Assert.Equal((1280, 720, 1), (defaults.Width, defaults.Height, defaults.Seed));
+        // Full screen, the frame cap and the quality come from the saved settings unless given.
+        Assert.Equal((null, null, null), (defaults.FullScreen, defaults.TargetFps, defaults.Quality));
         Assert.Null(defaults.Scene);
         Assert.True(FlagRegistry.Desktop().Parse(["--frames", "3", "--help"]).ShowHelp);
     }

@@ -51,7 +51,7 @@ public class HostPartsTests
     {
         var started = new List<ProcessStartInfo>();
         var lines = new List<string>();
-        var device = new DesktopDevice(1280, 720, false, lines.Add) { Launcher = i => { started.Add(i); return true; } };
+        var device = new DesktopDevice(1280, 720, lines.Add) { Launcher = i => { started.Add(i); return true; } };
         const string tricky = "https://example.com/a b?x=1;rm -rf ~&y=$(id)|z";
         Assert.True(device.OpenUrl(tricky));
         Assert.False(device.OpenUrl("file:///etc/passwd"));
@@ -67,13 +67,13 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void The_device_reports_the_asked_size_until_the_window_is_open_and_keeps_full_screen_for_the_flag()
+    public void The_device_reports_the_asked_size_until_the_window_is_open_and_takes_full_screen_as_a_choice()
     {
         var lines = new List<string>();
-        var device = new DesktopDevice(1280, 720, fullScreenAllowed: false, lines.Add);
+        var device = new DesktopDevice(1280, 720, lines.Add);
         device.SetScreenSize(1600, 900, fullScreen: true);
         Assert.Equal((1600, 900), (device.ScreenWidth, device.ScreenHeight));
-        Assert.Contains(lines, l => l.Contains("--fullscreen"));
+        Assert.True(device.FullScreen.Value);
         device.SetScreenSize(0, 900, false);
         Assert.Equal(1600, device.ScreenWidth);
         device.Quit();

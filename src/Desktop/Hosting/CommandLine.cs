@@ -17,10 +17,12 @@ public sealed class LaunchSettings
     public string? DataDirectory { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public bool FullScreen { get; set; }
+    /// <summary>Full screen (true) or a window (false) for this run, over the saved choice; null: the saved choice.</summary>
+    public bool? FullScreen { get; set; }
     public int Seed { get; set; } = 1;
     public int? Quality { get; set; }
-    public int TargetFps { get; set; } = 60;
+    /// <summary>Frame-rate cap for this run (0: none), over the saved choice; null: the saved choice.</summary>
+    public int? TargetFps { get; set; }
     public bool ShowHelp { get; set; }
 
     /// <summary>The map --theme chose, for flags that depend on it.</summary>
@@ -137,17 +139,19 @@ public sealed class FlagRegistry
             (s, v) => s.StatsPath = ReadText("--stats", v)));
         r.Add(new("--data-dir", "DIR", "Folder for preferences and the log (default: ~/.local/share/ParkDrive)",
             (s, v) => s.DataDirectory = ReadText("--data-dir", v)));
-        r.Add(new("--width", "PIXELS", "Window width (default 1280)",
+        r.Add(new("--width", "PIXELS", "Window width (default 1280); the window can be resized",
             (s, v) => s.Width = ReadInt("--width", v, 320, 16384)));
         r.Add(new("--height", "PIXELS", "Window height (default 720)",
             (s, v) => s.Height = ReadInt("--height", v, 180, 16384)));
-        r.Add(new("--fullscreen", null, "Open full screen",
+        r.Add(new("--fullscreen", null, "Borderless full screen for this run, over the saved choice (F11 or Alt+Enter switch it in the game)",
             (s, _) => s.FullScreen = true));
+        r.Add(new("--windowed", null, "A window for this run, over the saved choice",
+            (s, _) => s.FullScreen = false));
         r.Add(new("--seed", "N", "Seed of the game's random numbers (default 1)",
             (s, v) => s.Seed = ReadInt("--seed", v, int.MinValue, int.MaxValue)));
-        r.Add(new("--quality", "0..5", "Graphics quality: 0 lowest, 2 medium (default), 3 high with sun shadows, 5 highest",
+        r.Add(new("--quality", "0..5", "Graphics quality for this run, over the saved choice: 0 lowest, 2 medium (default), 3 high with sun shadows, 5 highest",
             (s, v) => s.Quality = ReadInt("--quality", v, 0, 5)));
-        r.Add(new("--fps", "N", "Frame-rate cap (default 60; 0 runs as fast as it can, for measuring)",
+        r.Add(new("--fps", "N", "Frame-rate cap for this run, over the saved choice (default 60; 0 runs as fast as it can, for measuring)",
             (s, v) => s.TargetFps = ReadInt("--fps", v, 0, 1000)));
         GameFlags.Register(r);
         return r;

@@ -8,8 +8,9 @@ namespace ParkDrive.Desktop.Hosting;
 
 /// <summary>
 /// The device services of the desktop window: the window's size (a size request resizes the
-/// window; full screen only when the game was started with --fullscreen), quality levels, the
-/// system browser for addresses, quitting, and whether a network is up.
+/// window), its focus and whether it is minimised, quality levels, the system browser for
+/// addresses, quitting, and whether a network is up. Full screen and the frame cap are the
+/// device's choices; <see cref="WindowConventions"/> and the frame loop apply them.
 /// </summary>
 public sealed class DesktopDevice : DeviceServices
 {
@@ -18,19 +19,21 @@ public sealed class DesktopDevice : DeviceServices
     private long reachabilityCheckedAt = long.MinValue;
     private Reachability reachability = Reachability.ViaLocalNetwork;
 
-    public DesktopDevice(int width, int height, bool fullScreenAllowed, Action<string> log)
+    public DesktopDevice(int width, int height, Action<string> log)
     {
         requestedWidth = width;
         requestedHeight = height;
-        FullScreenAllowed = fullScreenAllowed;
         this.log = log;
     }
 
     /// <summary>True once the native window is open; before that the requested size is reported.</summary>
     public bool WindowOpen { get; set; }
 
-    public bool FullScreenAllowed { get; }
     public bool QuitAsked { get; private set; }
+
+    public override bool HasFocus => !WindowOpen || Raylib.IsWindowFocused();
+
+    public override bool Minimised => WindowOpen && Raylib.IsWindowMinimized();
 
     /// <summary>Set to start the browser differently (tests); gets the program and its one argument.</summary>
     public Func<ProcessStartInfo, bool>? Launcher { get; set; }
@@ -45,11 +48,11 @@ public sealed class DesktopDevice : DeviceServices
             log($"Ignored a screen size of {width}x{height}");
             return;
         }
-        if (fullScreen && !FullScreenAllowed) log("Full screen was asked for; the window stays a window (start with --fullscreen for full screen)");
         requestedWidth = width;
         requestedHeight = height;
+        if (fullScreen != FullScreen.Value) FullScreen.Choose(fullScreen);
         if (!WindowOpen) return;
-        if (Raylib.IsWindowFullscreen()) return; // the monitor decides the size in full screen
+        if (FullScreen.Value) return; // the desktop decides the size in full screen
         Raylib.SetWindowSize(width, height);
     }
 

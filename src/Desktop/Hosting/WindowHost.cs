@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private SceneRenderer? renderer;
     private UiPainter? painter;
     private bool windowOpen;
+    private WindowConventions? conventions;
     private bool screenshotTaken;
     private int uiFailures;
     private int slowFramesLogged;
@@ -105,9 +106,12 @@ public sealed class WindowHost : IDisposable
             throw new UsageException($"the data folder '{dataDir}' cannot be used: {ex.Message}");
         }
 
-        device = new DesktopDevice(settings.Width, settings.Height, settings.FullScreen, Log);
+        device = new DesktopDevice(settings.Width, settings.Height, Log);
         engine = new Engine(new EngineOptions { DataDirectory = dataDir, Seed = settings.Seed, Device = device });
-        if (settings.Quality is int q) device.PinQualityLevel(q); // for this run only, over the stored choice
+        // For this run only, over the stored choices (which the game puts on the device when it is installed).
+        if (settings.Quality is int q) device.PinQualityLevel(q);
+        if (settings.FullScreen is bool full) device.FullScreen.Pin(full);
+        if (settings.TargetFps is int fps) device.FrameRateCap.Pin(fps);
 
         GameSetup.Install(engine);
         int index = ResolveScene(settings.Scene ?? GameSetup.StartScene.ToString(CultureInfo.InvariantCulture));
@@ -164,12 +168,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Frames are paced by the host (see FramePacer): raylib's own cap sleeps past its slot now and then.
         Raylib.SetTargetFPS(0);
-        if (settings.FullScreen)
-        {
-            int m = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            Raylib.ToggleFullscreen();
-        }
+        conventions = new WindowConventions(engine!, device, Log);
+        conventions.WindowOpened();
 
         renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders"), Log) { Quality = quality };
         renderer.WarmUp();
@@ -204,10 +204,11 @@ public sealed class WindowHost : IDisposable
     private void Loop()
     {
         var e = engine!;
-        float frameSeconds = 1f / Math.Max(1, settings.TargetFps == 0 ? 60 : settings.TargetFps);
-        var pacer = new FramePacer(settings.TargetFps);
+        var cap = device!.FrameRateCap;
+        float frameSeconds = 1f / (cap.Value <= 0 ? 60 : cap.Value);
+        var pacer = new FramePacer(cap.Value);
         // Automatic render scale aims at the cap's frame time; uncapped, at 60 frames a second.
-        renderScale = new RenderScale(1000.0 / (settings.TargetFps == 0 ? 60 : settings.TargetFps));
+        renderScale = new RenderScale(1000.0 / (cap.Value <= 0 ? 60 : cap.Value));
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         while (true)
@@ -224,10 +225,18 @@ public sealed class WindowHost : IDisposable
                 }
                 break;
             }
+            // A new cap from the settings holds from this frame on.
+            if (pacer.FramesPerSecond != cap.Value)
+            {
+                pacer = new FramePacer(cap.Value);
+                renderScale = new RenderScale(1000.0 / (cap.Value <= 0 ? 60 : cap.Value));
+            }
+            conventions!.BeforeFrame();
             long stepStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             e.Input.BeginFrame();
             InputReader.Read(e.Input);
+            conventions.AfterInput(e.Input);
             drawTicks = 0;
             stepping = true;
             e.Step(frameSeconds, DrawFrame);
@@ -358,7 +367,8 @@ public sealed class WindowHost : IDisposable
                 ["quality"] = device!.QualityLevel,
                 ["width"] = Raylib.GetScreenWidth(),
                 ["height"] = Raylib.GetScreenHeight(),
-                ["target_fps"] = settings.TargetFps,
+                ["target_fps"] = device.FrameRateCap.Value,
+                ["full_screen"] = device.FullScreen.Value,
                 ["scene_build_ms"] = Math.Round(sceneBuildMs, 3),
                 ["scene_ready_ms"] = Math.Round(sceneReadyMs, 3),
                 ["first_frame_ms"] = Math.Round(firstFrameMs, 3),

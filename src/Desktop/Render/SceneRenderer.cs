@@ -163,7 +163,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         DrawCalls++;
 
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        // The window's own size in pixels: the window library's record of its framebuffer does not follow a resize.
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
         Raylib.BeginMode3D(new Camera3D { Position = plan.Eye, Target = plan.Eye + Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(area.X, fbh - (area.Y + area.Height), area.Width, area.Height);
         // The immediate-mode passes (blobs, particles) use the same matrices as the batches.
@@ -242,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private unsafe void DrawBatches(List<DrawBatch> batches, bool shadowPass, bool shadows)

@@ -1,6 +1,6 @@
 using ParkDrive.Game.Content.Scenes;
-using ParkDrive.Game.Menus;
 using ParkDrive.Game.Content.Vehicles;
+using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 
 namespace ParkDrive.Game.Content;
@@ -31,6 +31,7 @@ public static class GameSetup
         engine.Scenes.AddAt(DepotScene.Index, DepotScene.Name, DepotScene.Build);
         engine.Scenes.AddAt(FreeDriveScene.Index, FreeDriveScene.Name, FreeDriveScene.Build);
         RenderScaleSetting.ApplyStored(engine.Prefs, engine.Device);
+        GraphicsSettings.Restore(engine);
     }
 
     /// <summary>The build index of the scene the game starts in.</summary>

@@ -13,11 +13,11 @@ public partial class GameManager
     // Set when a win of this scene opened the next level, so that a retry can take the advance back.
     private bool winAdvancedProgress;
 
-    /// <summary>The in-level pause button.</summary>
-    public void PauseGame()
+    /// <summary>The in-level pause button (quietly: without its click, as when the window loses the keyboard).</summary>
+    public void PauseGame(bool quietly = false)
     {
         UpdateCheckpointButtons();
-        SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
+        if (!quietly) SoundManager.Instance?.PlayClip(ClipName.ClickBtnSound);
         isRacing = false;
         Clock.TimeScale = 0f;
         pausePanel?.SetActive(true);

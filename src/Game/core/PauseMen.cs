@@ -25,8 +25,16 @@ public class PauseMen : Behaviour
     /// <summary>Whether this menu is open.</summary>
     public bool IsOpen => PauseMenu != null && PauseMenu.ActiveSelf;
 
+    private bool hadFocus = true;
+
     protected override void OnUpdate()
     {
+        // The window lost the keyboard while the level was played: pause, with no click and no advert.
+        if (LevelPlay.FocusJustLost(ref hadFocus) && !DemoRun.PilotDriving && !IsOpen && Clock.TimeScale > 0f && CanPause && GameManager.Instance is not { IsPaused: true })
+        {
+            PauseMenu?.SetActive(true);
+            Clock.TimeScale = 0f;
+        }
         // While the autopilot shows the level, the key leaves the demo instead.
         if (!Input.BackPressed || DemoRun.PilotDriving) return;
         // A card over the level (the key card) closes first, one thing per press.

@@ -52,6 +52,7 @@ public static class PrefKeys
     /// <summary>The effects switch: 1 on, 0 off.</summary>
     public const string EffectsSetting = "EffectsSetting";
     public const string ControlType = "ControlType";
+    /// <summary>The graphics choice of the settings panel: 0 low, 1 medium, 2 high, 3 highest.</summary>
     public const string QualityLevel = "QualityLevel";
     /// <summary>The parking sensors on parking levels: 1 on (also when absent), 0 off.</summary>
     public const string SensorsSetting = "SensorsSetting";
@@ -59,6 +60,10 @@ public static class PrefKeys
     public const string GhostSetting = "GhostSetting";
     /// <summary>The render scale (float): 0 automatic, else the share of the window's width and height the 3D view is drawn at, 0.5 to 1.</summary>
     public const string RenderScale = "RenderScale";
+    /// <summary>Borderless full screen: 1 on, 0 a window.</summary>
+    public const string FullScreen = "FullScreen";
+    /// <summary>Frames a second the game holds to: 30, 60, 120, or 0 for no cap.</summary>
+    public const string FrameCap = "FrameCap";
 
     // the stunt park: the best jump (metres over the ground, and its seconds in the air) and
     // each ring ever flown through ("StuntRing" + ring number, 1 once collected)

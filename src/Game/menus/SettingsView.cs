@@ -7,7 +7,8 @@ namespace ParkDrive.Game.Menus;
 
 /// <summary>
 /// Shows on the settings panel's music and effects buttons whether each is switched on (the
-/// stored switches, whatever the volume), and the same for the driving aids' switches.
+/// stored switches, whatever the volume), the same for the driving aids' switches, whether the game
+/// is full screen (F11 switches it with the panel open too) and the frame cap in force.
 /// </summary>
 public class SettingsView : Behaviour
 {
@@ -17,6 +18,8 @@ public class SettingsView : Behaviour
     public UiImage? effectsIcon;
     public UiText? sensorsState;
     public UiText? ghostState;
+    public UiText? fullScreenState;
+    public UiText? frameCapState;
     public UiColor onColor = UiColor.White;
     public UiColor offColor = new(1f, 1f, 1f, 0.45f);
 
@@ -26,6 +29,8 @@ public class SettingsView : Behaviour
         Show(effectsState, effectsIcon, SoundManager.EffectsOn, UiIcons.SpeakerOn, UiIcons.SpeakerOff);
         Show(sensorsState, null, AssistSettings.SensorsOn, UiIcons.SpeakerOn, UiIcons.SpeakerOff);
         Show(ghostState, null, AssistSettings.GhostOn, UiIcons.Play, UiIcons.Play);
+        if (fullScreenState != null) fullScreenState.Text = Device.FullScreen.Value ? "ON" : "OFF";
+        if (frameCapState != null) frameCapState.Text = GraphicsSettings.FrameCapCaption(Device.FrameRateCap.Value);
     }
 
     private void Show(UiText? label, UiImage? icon, bool on, Sprite onSprite, Sprite offSprite)

@@ -43,7 +43,7 @@ public class SoundManager : Behaviour
     public UiText? SoundText;
     public Entity? touchCheck;
     public Entity? steeringCheck;
-    public Entity? lowGrChk, medGrChk, highGrChk;
+    public Entity? lowGrChk, medGrChk, highGrChk, highestGrChk;
     public AudioSource? volumeSource;
     public AudioSource? musicSource;
     public AudioClip? clickBtnSound, mountainBGMusic, openStuntBGMusic, cityBGMusic, stadiumBGMusic, firstThemeBGMusic,
@@ -250,9 +250,10 @@ public class SoundManager : Behaviour
         PlaySound(clickBtnSound, 0.6f);
     }
 
-    /// <summary>Graphics option: 0 low, 1 medium, 2 high.</summary>
+    /// <summary>Graphics option: 0 low, 1 medium, 2 high, 3 highest.</summary>
     public void SetMobileGraphics(int index)
     {
+        if (index < 0 || index >= GraphicsSettings.QualityLevels.Length) return;
         Device.UnpinQuality(); // the player's new choice takes over from the one the game was started with
         ApplyQuality(index);
         Prefs.SetInt(PrefKeys.QualityLevel, index);
@@ -275,29 +276,22 @@ public class SoundManager : Behaviour
         }
     }
 
-    private void ApplyQuality(int level)
+    private void ApplyQuality(int choice)
     {
-        switch (level)
-        {
-            case 2: Ticks(false, false, true); Device.SetQualityLevel(4, true); break;
-            case 1: Ticks(false, true, false); Device.SetQualityLevel(2, true); break;
-            case 0: Ticks(true, false, false); Device.SetQualityLevel(0, true); break;
-        }
+        if (choice < 0 || choice >= GraphicsSettings.QualityLevels.Length) return;
+        Ticks(choice);
+        Device.SetQualityLevel(GraphicsSettings.QualityLevels[choice], true);
     }
 
-    /// <summary>Ticks the choice nearest to an engine quality level (0-1 low, 2-3 medium, 4-5 high).</summary>
-    private void ShowQuality(int engineLevel)
-    {
-        if (engineLevel >= 4) Ticks(false, false, true);
-        else if (engineLevel >= 2) Ticks(false, true, false);
-        else Ticks(true, false, false);
-    }
+    /// <summary>Ticks the choice nearest to an engine quality level.</summary>
+    private void ShowQuality(int engineLevel) => Ticks(GraphicsSettings.QualityChoiceOf(engineLevel));
 
-    private void Ticks(bool low, bool medium, bool high)
+    private void Ticks(int choice)
     {
-        lowGrChk?.SetActive(low);
-        medGrChk?.SetActive(medium);
-        highGrChk?.SetActive(high);
+        lowGrChk?.SetActive(choice == 0);
+        medGrChk?.SetActive(choice == 1);
+        highGrChk?.SetActive(choice == 2);
+        highestGrChk?.SetActive(choice == 3);
     }
 
     private void ShowPercent(float value)

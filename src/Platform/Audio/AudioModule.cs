@@ -9,6 +9,7 @@ public sealed class AudioModule : IEngineModule, IDisposable
     private readonly List<AudioSource> playing = new();
     private IAudioBackend backend = new NullAudioBackend();
     private float masterVolume = 1f;
+    private bool silenced;
 
     public IAudioBackend Backend => backend;
 
@@ -19,9 +20,25 @@ public sealed class AudioModule : IEngineModule, IDisposable
         set
         {
             masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            backend.MasterVolume = masterVolume;
+            backend.MasterVolume = OutputVolume;
         }
     }
+
+    /// <summary>
+    /// Silences the whole output while set (the host's window is minimised), leaving the volume the
+    /// player chose and every source as they are.
+    /// </summary>
+    public bool Silenced
+    {
+        get => silenced;
+        set
+        {
+            silenced = value;
+            backend.MasterVolume = OutputVolume;
+        }
+    }
+
+    private float OutputVolume => silenced ? 0f : masterVolume;
 
     private readonly HashSet<SoundGroup> mutedGroups = new();
 
@@ -52,7 +69,7 @@ public sealed class AudioModule : IEngineModule, IDisposable
         if (ReferenceEquals(next, backend)) return;
         var old = backend;
         backend = next;
-        backend.MasterVolume = masterVolume;
+        backend.MasterVolume = OutputVolume;
         foreach (var s in playing.ToArray())
             if (s != null) s.MoveTo(old, backend);
         old.Dispose();

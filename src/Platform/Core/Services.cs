@@ -142,8 +142,63 @@ public abstract class DeviceServices
     public abstract int ScreenWidth { get; }
     public abstract int ScreenHeight { get; }
 
-    /// <summary>Asks for a window size; hosts without a window only remember it.</summary>
+    /// <summary>Asks for a window size (and full screen or not); hosts without a window only remember it.</summary>
     public abstract void SetScreenSize(int width, int height, bool fullScreen);
+
+    /// <summary>Borderless full screen at the desktop's resolution (on), or the window at its last size (off).</summary>
+    public DeviceChoice<bool> FullScreen { get; } = new(false);
+
+    /// <summary>Frames a second the host holds to; 0 runs as fast as it can.</summary>
+    public DeviceChoice<int> FrameRateCap { get; } = new(60);
+
+    /// <summary>Whether the game's window has the keyboard (false while another window is in front).</summary>
+    public virtual bool HasFocus => true;
+
+    /// <summary>Whether the game's window is minimised.</summary>
+    public virtual bool Minimised => false;
+}
+
+/// <summary>
+/// One setting of the device that the player chooses and the host applies, such as full screen or
+/// the frame-rate cap. A value pinned for the run (from the command line) holds over the stored
+/// choice the game re-applies, until the player picks another.
+/// </summary>
+public sealed class DeviceChoice<T>(T initial) where T : IEquatable<T>
+{
+    public T Value { get; private set; } = initial;
+
+    /// <summary>True while a value given when the game was started holds for this run.</summary>
+    public bool Pinned { get; private set; }
+
+    /// <summary>Raised with the new value whenever it changes.</summary>
+    public event Action<T>? Changed;
+
+    /// <summary>Sets the value (unless pinned, when only <see cref="Choose"/> or <see cref="Pin"/> change it).</summary>
+    public void Restore(T value)
+    {
+        if (!Pinned) Set(value);
+    }
+
+    /// <summary>The player's own pick: it takes over from a pinned value.</summary>
+    public void Choose(T value)
+    {
+        Pinned = false;
+        Set(value);
+    }
+
+    /// <summary>Holds the value for this run over any stored choice.</summary>
+    public void Pin(T value)
+    {
+        Set(value);
+        Pinned = true;
+    }
+
+    private void Set(T value)
+    {
+        if (Value.Equals(value)) return;
+        Value = value;
+        Changed?.Invoke(value);
+    }
 }
 
 /// <summary>The device of the headless host: remembers what was asked of it.</summary>
@@ -159,6 +214,12 @@ public sealed class HeadlessDevice : DeviceServices
     public override int ScreenWidth => width;
     public override int ScreenHeight => height;
     public override void SetScreenSize(int w, int h, bool fullScreen) { width = w; height = h; }
+
+    /// <summary>Tests switch these to play a window that loses the keyboard or is minimised.</summary>
+    public bool Focused { get; set; } = true;
+    public bool IsMinimised { get; set; }
+    public override bool HasFocus => Focused;
+    public override bool Minimised => IsMinimised;
 }
 
 /// <summary>Static access to the running engine's device services.</summary>
@@ -179,6 +240,9 @@ public static class Device
     public static int ScreenWidth => D.ScreenWidth;
     public static int ScreenHeight => D.ScreenHeight;
     public static void SetScreenSize(int width, int height, bool fullScreen) => D.SetScreenSize(width, height, fullScreen);
+    public static DeviceChoice<bool> FullScreen => D.FullScreen;
+    public static DeviceChoice<int> FrameRateCap => D.FrameRateCap;
+    public static bool HasFocus => D.HasFocus;
 }
 
 /// <summary>

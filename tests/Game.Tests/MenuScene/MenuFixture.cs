@@ -20,10 +20,11 @@ internal sealed class MenuFixture : IDisposable
 
     /// <param name="ads">an advert service: the run then starts on the loading scene, which sets up the advert wrapper</param>
     /// <param name="clock">the wall clock the daily reward reads (the system's when null)</param>
+    /// <param name="dataDir">the data folder (a fresh one when null), for a second run over what a first one saved</param>
     public MenuFixture(Action<PrefsStore>? prefs = null, bool nextLevel = false, bool nextMap = false, bool open = true,
-        FakeAdSdk? ads = null, TimeProvider? clock = null)
+        FakeAdSdk? ads = null, TimeProvider? clock = null, string? dataDir = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new HeadlessOptions { DataDirectory = dataDir });
         if (clock is not null) Host.Engine.Module<WallClock>().Source = clock;
         if (ads is not null)
         {
