@@ -229,6 +229,23 @@ public sealed class AudioSourceTests
         Assert.Equal(0.5f, w.Music.Time, 2);
         Assert.Equal(1, next.VoiceCount);
     }
+
+    [Fact]
+    public void Silencing_the_output_mutes_the_backend_and_gives_the_chosen_volume_back()
+    {
+        using var w = new SoundWorld();
+        w.Audio.MasterVolume = 0.7f;
+        w.Audio.Silenced = true;                      // the window is minimised
+        Assert.Equal(0f, w.Audio.Backend.MasterVolume);
+        Assert.Equal(0.7f, w.Audio.MasterVolume);     // the player's volume is not touched
+        w.Audio.MasterVolume = 0.5f;                  // moved while silent: still silent
+        Assert.Equal(0f, w.Audio.Backend.MasterVolume);
+        var next = new NullAudioBackend();
+        w.Audio.UseBackend(next);
+        Assert.Equal(0f, next.MasterVolume);
+        w.Audio.Silenced = false;
+        Assert.Equal(0.5f, next.MasterVolume);
+    }
 }
 
 public sealed class AudioMixerTests
