@@ -99,6 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         frame++;
         DrawCalls = 0;
         bound = null;
+        SceneTarget.FollowWindow();
         var quality = Quality;
         if (quality.Shadows == ShadowMode.ShadowMap && shadowMapFailed) quality = quality with { Shadows = ShadowMode.Blobs };
         plan.Build(RenderRegistry.Of(engine), SceneLook.Of(engine.Scenes.Active), quality, area.Aspect);
@@ -163,8 +164,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         DrawCalls++;
 
-        // The window's own size in pixels: the window library's record of its framebuffer does not follow a resize.
-        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
         Raylib.BeginMode3D(new Camera3D { Position = plan.Eye, Target = plan.Eye + Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(area.X, fbh - (area.Y + area.Height), area.Width, area.Height);
         // The immediate-mode passes (blobs, particles) use the same matrices as the batches.
@@ -243,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
     private unsafe void DrawBatches(List<DrawBatch> batches, bool shadowPass, bool shadows)

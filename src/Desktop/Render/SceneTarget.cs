@@ -56,6 +56,18 @@ internal sealed partial class SceneTarget : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Brings the window library's record of the window's framebuffer up to the window's size: it
+    /// does not follow a resize, and the passes read it back to find and restore the window.
+    /// </summary>
+    public static void FollowWindow()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0 || (w == Rlgl.GetFramebufferWidth() && h == Rlgl.GetFramebufferHeight())) return;
+        SetFramebufferWidth(w);
+        SetFramebufferHeight(h);
+    }
+
     public void End()
     {
         Raylib.EndTextureMode();
