@@ -27,7 +27,7 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
         public DrivingGauges Gauges = null!;
         public readonly HashSet<Key> Held = new();
 
-        public Feel(GroundStyle ground)
+        public Feel(GroundStyle ground, int vehicle = 0, bool tractionControl = true)
         {
             Host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
             Host.Engine.MakeCurrent();
@@ -37,10 +37,11 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
             {
                 var g = new Entity("Ground") { Tag = LevelBuilder.GroundTag, LocalPosition = new Vector3(0, -0.5f, 0) };
                 g.Add(new BoxCollider { Size = new Vector3(3000, 1, 3000), RollingResistance = GroundFeel.RollingResistance(ground) });
-                var car = Host.Engine.Assets.LoadTemplate(VehicleCatalog.PathPrefix + "0")!.Copy();
+                var car = Host.Engine.Assets.LoadTemplate(VehicleCatalog.PathPrefix + vehicle)!.Copy();
                 car.Position = new Vector3(0, 0.3f, -1000f);
                 car.SetActive(true);
                 Car = car.Get<VehicleController>()!;
+                if (!tractionControl) Car.Tuning.TractionSlip = 0f;
                 Car.ControlAllowed = true;
                 Camera = new Entity("Main Camera").Add(new VehicleCamera());
                 Gauges = DrivingGauges.Build(Content.Ui.UiKit.Canvas("Canvas"), Platform.UI.UiAnchor.TopLeft, Vector2.Zero);
@@ -79,6 +80,35 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(took <= seconds, $"on {ground} it took {took:0.0} s to stop, more than {seconds} s");
         // Still a coast, not a brake: more than a second and a half.
         Assert.True(took > 1.5f, $"on {ground} it stopped in {took:0.0} s, as if braked");
+    }
+
+    [Theory]
+    [InlineData(1)] // the sedan
+    [InlineData(3)] // the sports car
+    public void A_rear_driven_car_with_the_accelerator_and_a_steering_key_held_turns_without_spinning(int vehicle)
+    {
+        // Half a turn of the circle at full lock and full throttle from 40 km/h: with traction
+        // control the car keeps turning on its tyres; without it the tail steps out and it spins.
+        float Spin(bool tractionControl)
+        {
+            using var f = new Feel(GroundStyle.Asphalt, vehicle, tractionControl);
+            f.SpeedUpTo(40f);
+            f.Held.Add(Key.Up);
+            f.Held.Add(Key.Right);
+            float worst = 0f;
+            for (int i = 0; i < 150; i++)
+            {
+                f.Host.Step();
+                var v = f.Car.Body!.Velocity;
+                var side = Vector3.Cross(Vector3.UnitY, f.Car.Entity.Forward);
+                worst = MathF.Max(worst, MathF.Abs(Vector3.Dot(v, side)));
+            }
+            return worst;
+        }
+        float with = Spin(tractionControl: true), without = Spin(tractionControl: false);
+        output.WriteLine($"vehicle {vehicle}: sideways slide at most {with:0.0} m/s with traction control, {without:0.0} m/s without");
+        Assert.True(with < 4f, $"the car slid sideways at {with:0.0} m/s with traction control");
+        Assert.True(without > 2f * with, "traction control made no difference");
     }
 
     [Fact]
