@@ -102,8 +102,9 @@ public class _ParkingManager : Behaviour
             if (pendingCheck is null || pendingCheck.IsDone) pendingCheck = StartRoutine(CheckTimeToFinisheD());
             isFinish = true;
             if (ParkRenderer?.Material is { } material) material.Color = new Rgba(0f, 1f, 0f, 1f);
-            TimerCountMen?.SetActive(true);
-            CountDownText?.Entity.SetActive(true);
+            // No countdown once too many collisions have ended the chance: the warning says so instead.
+            TimerCountMen?.SetActive(!completionBlocked);
+            CountDownText?.Entity.SetActive(!completionBlocked);
             int left = (int)(endTime - Clock.Time);
             if (CountDownText != null) CountDownText.Text = Math.Max(0, left).ToString(CultureInfo.InvariantCulture);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using ParkDrive.Game.Content.Autopilot;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Parking;
 using ParkDrive.Game.Tests.Autopilot;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Hosting;
@@ -140,6 +141,124 @@ public class HudLayoutTests(Xunit.Abstractions.ITestOutputHelper output)
             Check("time up", failed);
         }
         Assert.Equal(map == 0 ? 13 : 12, states.Count);
+    }
+
+    /// <summary>
+    /// The notices a level puts up, each shown over the HUD as it stands when it comes: on a driving
+    /// level "Checkpoint!" and "Wrong way" (the guide shows one at a time, in one place) and the
+    /// finish's result card; on a parking level the hold countdown, the collision notice, the collision
+    /// warning (once it shows, the hold countdown does not) and the parked card. None may cover
+    /// anything else on screen: a control, a figure, or another notice that can show with it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_notice_covers_another_widget(int map, int width, int height)
+    {
+        using var host = AutopilotRun.NewHost();
+        var engine = host.Engine;
+        engine.Device.SetScreenSize(width, height, false);
+        engine.Prefs.SetInt(PrefKeys.CurTheme, map);
+        engine.Prefs.SetInt(PrefKeys.CurLevel, 1);
+        host.Open(GameplayScene.FirstIndex);
+        var play = host.Find("Canvas/GamePlay");
+        Assert.True(host.RunUntil(() => play.ActiveSelf, 8f), "the driving controls never came up");
+        host.RunSeconds(1f); // GO! goes
+        engine.Scenes.FindByPath("PromoCanvas/PromoBanner")?.SetActive(true);
+        if (host.Find("Canvas/KeyHelp").ActiveSelf) host.Press("Canvas/KeyHelp/Close");
+        host.Press("Canvas/EngineControls/Buttons/SeatBelt");
+        // The notices are put up by hand here: the guide would take down a "Wrong way" the car has not earned.
+        host.Find("Canvas/GamePlay/RouteGuide").Get<RouteGuide>()!.Enabled = false;
+        var checked_ = new List<string>();
+
+        // A result card is shown over a shade that dims the whole HUD: it is checked against what shows
+        // with it, its own panel and the other canvases (the promotion banner).
+        void Check(string state, Entity? modal, params Entity[] notices)
+        {
+            host.RunFrames(2);
+            checked_.Add(state);
+            var pieces = Pieces(host).Where(p => modal == null || p.Name.StartsWith(modal.Path + "/") || !p.Name.StartsWith("Canvas/")).ToList();
+            foreach (var notice in notices)
+            {
+                Assert.True(notice.ActiveInHierarchy, $"{state}: {notice.Path} does not show");
+                var box = BoxOf(notice.Get<UiRect>()!);
+                foreach (var (name, other) in pieces)
+                {
+                    if (name.StartsWith(notice.Path + "/") || name == notice.Path || notice.Path.StartsWith(name + "/")) continue;
+                    bool overlap = box.X < other.Right - 0.5f && other.X < box.Right - 0.5f && box.Y < other.Bottom - 0.5f && other.Y < box.Bottom - 0.5f;
+                    Assert.False(overlap, $"{state} at {width}x{height}: {notice.Path} {box} covers {name} {other}");
+                }
+            }
+        }
+
+        if (map == 0)
+        {
+            host.Find("Canvas/GamePlay/CheckpointCounter").SetActive(true);
+            var checkpoint = host.Find("Canvas/GamePlay/CheckpointNotice");
+            checkpoint.SetActive(true);
+            Check("Checkpoint!", null, checkpoint);
+            checkpoint.SetActive(false);
+            var wrong = host.Find("Canvas/GamePlay/WrongWayNotice");
+            wrong.SetActive(true);
+            Check("Wrong way", null, wrong);
+            wrong.SetActive(false);
+            // The finish: the driving controls go, the result card comes over the level.
+            var manager = GameManager.Instance!;
+            manager.gamePlayPanel!.SetActive(false);
+            manager.completePanel!.SetActive(true);
+            var offer = manager.completePanel.Find("DoubleReward")!;
+            offer.SetActive(true);
+            Check("finish", manager.completePanel, manager.completePanel.Find("Card")!, offer);
+        }
+        else
+        {
+            var clock = host.Find("Canvas/TimeDownMenu");
+            Assert.True(host.RunUntil(() => clock.ActiveSelf, 3f), "the time limit never showed");
+            var hold = host.Find("Canvas/TimerCountMen");
+            var notice = host.Find("Canvas/CollisionNotice");
+            var wrong = host.Find("Canvas/GamePlay/WrongWayNotice");
+            // The vehicle stands in the bay: all its flags are set and the hold counts down.
+            var parking = Entity.FindFirst<_ParkingManager>()!;
+            parking.t0 = parking.tFront = parking.tBack = true;
+            Entity.FindFirst<CollisionNotice>()!.Show("Collision 1 of 3");
+            wrong.SetActive(true);
+            Check("hold countdown, a collision, wrong way", null, hold, notice, wrong);
+            // A fourth hit: the warning comes up and no hold can complete the level any more.
+            parking.BlockCompletion();
+            var warning = host.Find("Canvas/CollisionPointsPanel");
+            warning.SetActive(true);
+            Entity.FindFirst<CollisionNotice>()!.Show("Too many collisions!");
+            Check("collision warning", null, warning, notice, wrong);
+            Assert.False(hold.ActiveSelf, "the hold countdown shows while no hold can complete the level");
+            foreach (var e in new[] { warning, notice, wrong }) e.SetActive(false);
+            var parked = host.Find("Canvas/ParkingSuccess/FinishMenu");
+            parked.SetActive(true);
+            Check("parked", parked, parked.Find("Card")!);
+        }
+        Assert.Equal(3, checked_.Count);
+    }
+
+    /// <summary>Everything drawn on screen now (pictures and texts), but the full-screen shades behind panels.</summary>
+    private static IEnumerable<(string Name, UiBox Box)> Pieces(HeadlessHost host)
+    {
+        foreach (var root in host.Engine.Scenes.Active.Roots.Where(r => r.Get<UiCanvas>() != null))
+            foreach (var g in root.GetAllInChildren<UiGraphic>())
+            {
+                if (!g.Entity.ActiveInHierarchy || !g.Enabled || g.Color.A <= 0.01f) continue;
+                if (g is UiText text && string.IsNullOrWhiteSpace(text.Text)) continue;
+                var rect = g.Entity.Get<UiRect>();
+                if (rect == null) continue;
+                var box = BoxOf(rect);
+                if (box.Width < 1f || box.Height < 1f || (box.Width >= CanvasFit.ReferenceWidth - 1f && box.Height >= CanvasFit.ReferenceHeight - 1f)) continue;
+                yield return (g.Entity.Path, box);
+            }
+    }
+
+    private static UiBox BoxOf(UiRect rect)
+    {
+        var (tl, tr, br, bl) = rect.Corners;
+        var min = Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl));
+        var max = Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl));
+        return new UiBox(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>The widgets that take a press now, with their boxes on the canvas.</summary>

@@ -94,25 +94,26 @@ public static class DrivingContent
     {
         var panel = UiKit.Fill(ctx.Hud.Canvas, "CompletePanel");
         UiKit.Backdrop(panel, "Shade", UiKit.Shade);
-        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, new Vector2(0, -40), new Vector2(1000, 840), UiKit.Navy).Entity;
-        UiKit.Label(card, "Title", "LEVEL COMPLETE!", UiAnchor.Top, new Vector2(0, 40), new Vector2(880, 120), 92f, UiKit.Orange);
-        var finalTime = UiKit.Label(card, FinalTimeLine, "TIME  00:00", UiAnchor.Top, new Vector2(0, 160), new Vector2(700, 56), 42f, UiKit.Paper);
-        const float rows = 240f;
-        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows);
-        var bonus = Row(card, BonusRow, "RACE BONUS", 1, rows);
-        var time = Row(card, TimeRow, "TIME POINTS", 2, rows);
-        var total = Row(card, TotalRow, "NEW BALANCE", 3, rows, highlight: true); // the cash after the rows above are paid
+        // The card and the advert button under it stay clear of the promotion banner at the foot of the screen.
+        var card = UiKit.Panel(panel, "Card", UiAnchor.Center, new Vector2(0, -130), new Vector2(1000, 780), UiKit.Navy).Entity;
+        UiKit.Label(card, "Title", "LEVEL COMPLETE!", UiAnchor.Top, new Vector2(0, 30), new Vector2(880, 110), 92f, UiKit.Orange);
+        var finalTime = UiKit.Label(card, FinalTimeLine, "TIME  00:00", UiAnchor.Top, new Vector2(0, 140), new Vector2(700, 52), 40f, UiKit.Paper);
+        const float rows = 200f, step = 100f;
+        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows, step);
+        var bonus = Row(card, BonusRow, "RACE BONUS", 1, rows, step);
+        var time = Row(card, TimeRow, "TIME POINTS", 2, rows, step);
+        var total = Row(card, TotalRow, "NEW BALANCE", 3, rows, step, highlight: true); // the cash after the rows above are paid
 
-        UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -50), new Vector2(280, 120), UiKit.Red,
+        UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -40), new Vector2(280, 120), UiKit.Red,
             () => Live(ctx)?.GetBackToHome(), UiIcons.Home);
-        UiKit.Button(card, "Retry", "RETRY", UiAnchor.Bottom, new Vector2(0, -50), new Vector2(280, 120), UiKit.Sky,
+        UiKit.Button(card, "Retry", "RETRY", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(280, 120), UiKit.Sky,
             () => Live(ctx)?.RestartRace(), UiIcons.Retry);
-        var next = UiKit.Button(card, "Next", "NEXT", UiAnchor.Bottom, new Vector2(310, -50), new Vector2(280, 120), UiKit.Green,
+        var next = UiKit.Button(card, "Next", "NEXT", UiAnchor.Bottom, new Vector2(310, -40), new Vector2(280, 120), UiKit.Green,
             () => Live(ctx)?.startNextLevel(), UiIcons.Next);
         next.Entity.Add(new UiPulse { From = 1f, To = 1.06f, Period = 1.4f });
 
         // Shown while a rewarded advert is ready; watching it pays the double reward.
-        var doubleReward = UiKit.Button(panel, "DoubleReward", "WATCH AD  +" + GameRules.Current.Rewards.DoubleReward, UiAnchor.Center, new Vector2(0, 440), new Vector2(560, 110), UiKit.Orange,
+        var doubleReward = UiKit.Button(panel, "DoubleReward", "WATCH AD  +" + GameRules.Current.Rewards.DoubleReward, UiAnchor.Center, new Vector2(0, 330), new Vector2(560, 110), UiKit.Orange,
             () => Live(ctx)?.DoubleRewardCall(), UiIcons.Play);
         doubleReward.Entity.Add(new UiPulse { From = 1f, To = 1.07f, Period = 1.2f });
         var rewardImage = doubleReward.Entity.Get<UiImage>()!;
@@ -131,10 +132,10 @@ public static class DrivingContent
         UiKit.Label(card, "Title", "LEVEL FAILED", UiAnchor.Top, new Vector2(0, 40), new Vector2(880, 120), 92f, UiKit.Red);
         var reason = UiKit.Label(card, ReasonLine, "", UiAnchor.Top, new Vector2(0, 158), new Vector2(880, 60), 46f, UiColor.White);
         var finalTime = UiKit.Label(card, FinalTimeLine, "TIME  00:00", UiAnchor.Top, new Vector2(0, 216), new Vector2(700, 46), 36f, UiKit.Paper);
-        const float rows = 276f;
-        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows);
-        var time = Row(card, TimeRow, "TIME POINTS", 1, rows);
-        var total = Row(card, TotalRow, "NEW BALANCE", 2, rows, highlight: true);
+        const float rows = 276f, step = 105f;
+        var coins = Row(card, CoinsRow, "COINS COLLECTED", 0, rows, step);
+        var time = Row(card, TimeRow, "TIME POINTS", 1, rows, step);
+        var total = Row(card, TotalRow, "NEW BALANCE", 2, rows, step, highlight: true);
 
         UiKit.Button(card, "Home", "HOME", UiAnchor.Bottom, new Vector2(-310, -50), new Vector2(280, 120), UiKit.Red,
             () => Live(ctx)?.GetBackToHome(), UiIcons.Home);
@@ -161,9 +162,9 @@ public static class DrivingContent
     }
 
     /// <summary>A figure row: its caption on the left, its value (counted up from 0) on the right.</summary>
-    private static UiText Row(Entity card, string name, string caption, int index, float top, bool highlight = false)
+    private static UiText Row(Entity card, string name, string caption, int index, float top, float step, bool highlight = false)
     {
-        var row = UiKit.Panel(card, name, UiAnchor.Top, new Vector2(0, top + index * 105), new Vector2(860, 90),
+        var row = UiKit.Panel(card, name, UiAnchor.Top, new Vector2(0, top + index * step), new Vector2(860, 90),
             highlight ? UiKit.Orange.WithAlpha(0.25f) : UiKit.NavyLight, UiIcons.Pill).Entity;
         UiKit.Label(row, "Caption", caption, UiAnchor.Left, new Vector2(40, 0), new Vector2(520, 70), 44f, UiKit.Paper, UiTextAlign.Left);
         var coin = UiKit.Box(row, "Coin", UiAnchor.Right, new Vector2(-30, 0), new Vector2(58, 58));

@@ -52,10 +52,13 @@ public static class ParkingContent
         var clock = UiKit.Label(clockPill, "Clock", "00:59", UiAnchor.Right, new Vector2(-26, 0), new Vector2(170, 64), 50f);
         clockPill.SetActive(false);
 
-        // --- hold countdown
-        var hold = UiKit.Panel(canvas, "TimerCountMen", UiAnchor.Center, new Vector2(0, -250), new Vector2(380, 230), UiKit.Navy.WithAlpha(0.88f)).Entity;
-        UiKit.Label(hold, "Caption", "HOLD IT THERE", UiAnchor.Top, new Vector2(0, 18), new Vector2(340, 50), 36f, UiKit.Paper);
-        var countdown = UiKit.Label(hold, "CountDown", "3", UiAnchor.Bottom, new Vector2(0, -14), new Vector2(300, 150), 140f, UiKit.Green);
+        // --- hold countdown, at the foot of the column of notices under the clocks (from the top: the
+        // level timer, the time limit, the collision notice, the guide's notices). The collision
+        // warning takes the same place: once it can show, the hold countdown no longer does.
+        float holdTop = RouteGuide.NoticeTop + RouteGuide.NoticeHeight + 14f;
+        var hold = UiKit.Panel(canvas, "TimerCountMen", UiAnchor.Top, new Vector2(0, holdTop), new Vector2(360, 180), UiKit.Navy.WithAlpha(0.85f)).Entity;
+        UiKit.Label(hold, "Caption", "HOLD IT THERE", UiAnchor.Top, new Vector2(0, 12), new Vector2(330, 46), 34f, UiKit.Paper);
+        var countdown = UiKit.Label(hold, "CountDown", "3", UiAnchor.Bottom, new Vector2(0, -8), new Vector2(300, 118), 110f, UiKit.Green);
         countdown.Outline = UiKit.Navy;
         countdown.OutlineWidth = 6f;
         hold.SetActive(false);
@@ -67,7 +70,7 @@ public static class ParkingContent
         noticePill.SetActive(false);
         var notice = new Entity("CollisionNoticeRunner", canvas).Add(new CollisionNotice { label = noticeText, panel = noticePill });
 
-        var warning = UiKit.Panel(canvas, "CollisionPointsPanel", UiAnchor.Center, new Vector2(0, -110), new Vector2(820, 220), UiKit.Red.WithAlpha(0.95f)).Entity;
+        var warning = UiKit.Panel(canvas, "CollisionPointsPanel", UiAnchor.Top, new Vector2(0, holdTop), new Vector2(820, 220), UiKit.Red.WithAlpha(0.95f)).Entity;
         UiKit.Label(warning, "Title", "TOO MANY COLLISIONS!", UiAnchor.Top, new Vector2(0, 24), new Vector2(760, 80), 60f);
         UiKit.Label(warning, "Hint", "The level ends when the bar is full", UiAnchor.Top, new Vector2(0, 98), new Vector2(760, 40), 30f, UiKit.Paper);
         var track = UiKit.Panel(warning, "Track", UiAnchor.Bottom, new Vector2(0, -26), new Vector2(700, 40), UiKit.Navy, UiIcons.Pill).Entity;
@@ -81,7 +84,8 @@ public static class ParkingContent
         var success = successHost.Add(new Success());
         var finish = UiKit.Fill(successHost, "FinishMenu");
         UiKit.Backdrop(finish, "Shade", UiKit.Shade);
-        var card = UiKit.Panel(finish, "Card", UiAnchor.Center, Vector2.Zero, new Vector2(940, 940), UiKit.Navy).Entity;
+        // Clear of the promotion banner at the foot of the screen.
+        var card = UiKit.Panel(finish, "Card", UiAnchor.Center, new Vector2(0, -50), new Vector2(940, 920), UiKit.Navy).Entity;
         UiKit.Label(card, "Title", "PARKED!", UiAnchor.Top, new Vector2(0, 36), new Vector2(700, 110), 96f, UiKit.Orange);
         var stars = new UiImage[3];
         for (int i = 0; i < 3; i++)

@@ -62,6 +62,9 @@ public sealed class RouteGuide : Behaviour
     /// <summary>Within this distance of the bay (metres) the arrow points straight at it.</summary>
     public const float NearBayMetres = 20f;
 
+    /// <summary>Top of the guide's notices on the canvas, and their height.</summary>
+    public const float NoticeTop = 316f, NoticeHeight = 100f;
+
     /// <summary>How far ahead along the path the arrow aims, metres (never past the target).</summary>
     public float LookAhead = 14f;
 
@@ -104,8 +107,9 @@ public sealed class RouteGuide : Behaviour
         var counterText = UiKit.Label(counter.Entity, "Text", "Checkpoint 0 / 0", UiAnchor.Center, Vector2.Zero, new Vector2(270, 56), 36f, UiColor.White);
         counter.Entity.SetActive(false);
 
-        var notice = Notice(hud, "CheckpointNotice", "Checkpoint!", UiKit.Green, new Vector2(0, 330));
-        var wrong = Notice(hud, "WrongWayNotice", "Wrong way", UiKit.Red, new Vector2(0, 330));
+        // One place for both, under the clocks and the collision notice: the guide shows one at a time.
+        var notice = Notice(hud, "CheckpointNotice", "Checkpoint!", UiKit.Green, new Vector2(0, NoticeTop));
+        var wrong = Notice(hud, "WrongWayNotice", "Wrong way", UiKit.Red, new Vector2(0, NoticeTop));
 
         var arrow = new Entity("GuideArrow");
         arrow.Add(new MeshRenderer(ArrowMesh(), new Material("Guide arrow", Rgba.White) { Lit = false, DoubleSided = true }) { CastShadows = false });
@@ -118,7 +122,7 @@ public sealed class RouteGuide : Behaviour
 
     private static Entity Notice(Entity hud, string name, string text, UiColor colour, Vector2 at)
     {
-        var panel = UiKit.Panel(hud, name, UiAnchor.Top, at, new Vector2(520, 100), colour.WithAlpha(0.95f), UiIcons.Pill);
+        var panel = UiKit.Panel(hud, name, UiAnchor.Top, at, new Vector2(520, NoticeHeight), colour.WithAlpha(0.95f), UiIcons.Pill);
         panel.BlocksPointer = false;
         var label = UiKit.Label(panel.Entity, "Text", text, UiAnchor.Center, Vector2.Zero, new Vector2(480, 84), 64f, UiColor.White);
         label.Outline = UiKit.Navy;
