@@ -25,6 +25,9 @@ public static class LevelBuilder
     /// <summary>Tag of every obstacle (cones, barriers, walls, parked cars, blocks).</summary>
     public const string ObstacleTag = "Obstacle";
 
+    /// <summary>Friction of a guard rail's smooth steel: a vehicle rubbing along it slides on.</summary>
+    public const float RailFriction = 0.1f;
+
     /// <summary>Raised hills get collision this far either side of where vehicles drive.</summary>
     private const float HillReach = 45f;
 
@@ -219,7 +222,14 @@ public static class LevelBuilder
             foreach (var rail in pieces.Rails)
             {
                 var r = Place(new Entity($"Rail{++i}", e) { Tag = GroundTag }, rail.Base, rail.Heading);
-                Box(r, rail.Size, new Vector3(0, rail.Size.Y * 0.5f, 0));
+                Box(r, rail.Size, new Vector3(0, rail.Size.Y * 0.5f, 0)).Friction = RailFriction;
+            }
+            int c = 0;
+            foreach (var (foot, radius) in pieces.RailCaps)
+            {
+                // As tall as the rail beside it, from a little below the road.
+                var cap = Place(new Entity($"RailCap{++c}", e) { Tag = GroundTag }, foot - Vector3.UnitY * 0.2f, 0f);
+                cap.Add(new CapsuleCollider { Radius = radius, Height = 1.3f, Axis = CapsuleAxis.Y, Center = new Vector3(0, 0.65f, 0), Friction = RailFriction });
             }
         }
     }
@@ -285,6 +295,8 @@ public static class LevelBuilder
                 });
                 e.Add(new RigidBody { Mass = 3f, LinearDrag = 0.2f, AngularDrag = 0.4f, Friction = 0.8f });
             }
+            else if (o.Data.Type is ObstacleType.Barrier or ObstacleType.Wall && o.Size.X > 2f * o.Size.Z)
+                e.Add(new ConvexCollider { Points = TaperedEnds(o.Size) });
             else Box(e, o.Size, new Vector3(0, o.Size.Y * 0.5f, 0));
             if (o.Data.BesideBay is not null) built.BayRelativeObstacles[o.Index] = e;
             list.Add(new BuiltObstacle(o.Index, o.Data.Type, e, loose));
@@ -306,6 +318,25 @@ public static class LevelBuilder
             Intensity = night.LampIntensity * (flood ? 1.4f : 1f),
             Range = night.LampRange * (flood ? 2.6f : 1f),
         });
+    }
+
+    /// <summary>
+    /// A barrier or wall for physics, its length across (x): its ends narrow to an edge over their last
+    /// half metre or so, so a vehicle that catches the end slides off it rather than stopping dead.
+    /// </summary>
+    internal static Vector3[] TaperedEnds(Vector3 size)
+    {
+        float half = size.X * 0.5f, depth = size.Z * 0.5f, taper = MathF.Min(0.6f, size.X * 0.25f), edge = MathF.Min(0.03f, depth);
+        var points = new List<Vector3>(16);
+        foreach (float y in new[] { 0f, size.Y })
+            foreach (float side in new[] { -1f, 1f })
+            {
+                points.Add(new Vector3(side * (half - taper), y, -depth));
+                points.Add(new Vector3(side * (half - taper), y, depth));
+                points.Add(new Vector3(side * half, y, -edge));
+                points.Add(new Vector3(side * half, y, edge));
+            }
+        return points.ToArray();
     }
 
     private static void BuildScenery(Context ctx)

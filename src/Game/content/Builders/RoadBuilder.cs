@@ -20,6 +20,9 @@ internal sealed class RoadPieces
 
     /// <summary>Guard rails for physics: centre, heading and size of each box.</summary>
     public List<PlacedBox> Rails { get; } = new();
+
+    /// <summary>Round posts for physics at the rails' joints and ends: the foot of each and its radius.</summary>
+    public List<(Vector3 Foot, float Radius)> RailCaps { get; } = new();
 }
 
 /// <summary>
@@ -31,6 +34,12 @@ internal sealed class RoadPieces
 internal static class RoadBuilder
 {
     private const float Piece = 6f;
+
+    /// <summary>Thickness of a guard rail for physics, and the radius of the round post that caps a free end.</summary>
+    public const float RailThickness = 0.25f, RailTipRadius = 0.2f;
+
+    /// <summary>Metres at a guard rail's free end that bend away from the road, and by how much (sideways per metre along).</summary>
+    private const float RailEndBend = 2.5f, RailEndSlope = 0.45f;
 
     public static RoadPieces Build(LevelSurface surface, RoadPath road, MapLook look)
     {
@@ -199,7 +208,10 @@ internal static class RoadBuilder
             }
         }
 
-        // Guard rails: posts and a beam each side, and boxes for physics per segment.
+        // Guard rails each side: a beam on posts along every straight run of railed pieces, the same
+        // lines for physics. Where a rail stops short (the road's ends, a road crossing it) its last
+        // metres bend away from the road and a round post caps them, and a round post fills every
+        // joint between two runs, so a vehicle running along a rail into its end glances off.
         if (data.Edge == RoadEdge.Rail)
         {
             float off = hw + data.Sidewalk + 0.35f;
@@ -208,54 +220,63 @@ internal static class RoadBuilder
             for (int side = -1; side <= 1; side += 2)
             {
                 int Railed(int k) => OtherRoad((At(samples[k - 1], side * off, 0) + At(samples[k], side * off, 0)) * 0.5f) ? -1 : 0;
-                // The beam: one length per straight run, its two faces and its top.
+                var lines = new List<(Vector3 A, Vector3 B)>();
                 foreach (var (from, to, _) in Runs(Railed))
                 {
                     var p0 = At(samples[from], side * off, 0);
                     var p1 = At(samples[to], side * off, 0);
-                    var along = p1 - p0;
-                    float len = along.Length();
+                    var flat = LevelMath.XZ(p1 - p0);
+                    float len = flat.Length();
                     if (len < 1e-3f) continue;
-                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+                    var dir = flat / len;
+                    // Away from the road: the rail's own side of the run.
+                    var away = Left(dir) * side;
+                    var outward = new Vector3(away.X, 0, away.Y);
+                    var along = p1 - p0;
+                    float bend = MathF.Min(RailEndBend, len * 0.4f);
+                    bool freeStart = from == 0 || Railed(from) < 0;
+                    bool freeEnd = to == samples.Count - 1 || Railed(to + 1) < 0;
+                    var a = p0;
+                    var b = p1;
+                    if (freeStart && bend >= 0.5f)
+                    {
+                        a = p0 + along * (bend / len);
+                        lines.Add((p0 + outward * (bend * RailEndSlope), a));
+                        result.RailCaps.Add((p0 + outward * (bend * RailEndSlope), RailTipRadius));
+                    }
+                    else result.RailCaps.Add((p0, freeStart ? RailTipRadius : RailThickness * 0.5f));
+                    if (freeEnd && bend >= 0.5f)
+                    {
+                        b = p1 - along * (bend / len);
+                        lines.Add((b, p1 + outward * (bend * RailEndSlope)));
+                        result.RailCaps.Add((p1 + outward * (bend * RailEndSlope), RailTipRadius));
+                    }
+                    else result.RailCaps.Add((p1, freeEnd ? RailTipRadius : RailThickness * 0.5f));
+                    lines.Add((a, b));
+                }
+
+                foreach (var (a, b) in lines)
+                {
+                    var along = b - a;
+                    float len = along.Length();
+                    float flatLen = LevelMath.XZ(along).Length();
+                    if (flatLen < 1e-3f) continue;
+                    float heading = LevelMath.HeadingOf(LevelMath.XZ(along) / flatLen);
+                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * LevelMath.Deg2Rad);
                     float pitch = MathF.Asin(Math.Clamp(along.Y / len, -1f, 1f));
                     var beamRot = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch);
-                    var mid = (p0 + p1) * 0.5f;
+                    var mid = (a + b) * 0.5f;
                     Shapes.Box(painted, Vector3.Zero, new Vector3(0.08f, 0.32f, len + 0.05f), rail, Shapes.Faces.Left | Shapes.Faces.Right | Shapes.Faces.Top,
                         MeshBuilder.At(mid + new Vector3(0, 0.62f + lift, 0), beamRot));
-                }
-                // Posts at least 3.5 m apart along the pieces.
-                float since = 99f;
-                for (int k = 1; k < samples.Count; k++)
-                {
-                    var p0 = At(samples[k - 1], side * off, 0);
-                    var p1 = At(samples[k], side * off, 0);
-                    if (Railed(k) < 0) { since = 99f; continue; }
-                    var along = p1 - p0;
-                    float len = along.Length();
-                    if (len < 1e-3f) continue;
-                    if (since >= 3.5f)
-                    {
-                        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
-                        Shapes.Box(painted, Vector3.Zero, new Vector3(0.12f, 0.8f, 0.12f), post, Shapes.Faces.Standing, MeshBuilder.At(p0 + new Vector3(0, 0.4f + lift, 0), rot));
-                        since = 0f;
-                    }
-                    since += len;
+                    // Posts at most 3.5 m apart, one at each end.
+                    int gaps = Math.Max(1, (int)MathF.Ceiling(flatLen / 3.5f));
+                    for (int g = 0; g <= gaps; g++)
+                        Shapes.Box(painted, Vector3.Zero, new Vector3(0.12f, 0.8f, 0.12f), post, Shapes.Faces.Standing,
+                            MeshBuilder.At(Vector3.Lerp(a, b, g / (float)gaps) + new Vector3(0, 0.4f + lift, 0), rot));
+                    float lowest = MathF.Min(a.Y, b.Y);
+                    result.Rails.Add(new PlacedBox(new Vector3(mid.X, lowest - 0.2f, mid.Z), heading, new Vector3(RailThickness, MathF.Abs(a.Y - b.Y) + 1.1f, flatLen)));
                 }
             }
-            for (int i = 0; i < n - 1; i++)
-                for (int side = -1; side <= 1; side += 2)
-                {
-                    var a = pts[i];
-                    var b = pts[i + 1];
-                    var l = Left(dirs[i]);
-                    var offset = new Vector3(l.X, 0, l.Y) * (side * off);
-                    var mid = (a + b) * 0.5f + offset;
-                    if (OtherRoad(mid)) continue;
-                    float len = Vector2.Distance(LevelMath.XZ(a), LevelMath.XZ(b));
-                    float lowest = MathF.Min(a.Y, b.Y);
-                    var box = new PlacedBox(new Vector3(mid.X, lowest - 0.2f, mid.Z), LevelMath.HeadingOf(dirs[i]), new Vector3(0.25f, MathF.Abs(a.Y - b.Y) + 1.1f, len));
-                    result.Rails.Add(box);
-                }
         }
 
         // A bridge's deck: its sides and underside, and pillars down to the ground.
