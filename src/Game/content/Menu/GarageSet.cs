@@ -4,6 +4,7 @@ using ParkDrive.Game.Garage;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Cameras;
+using ParkDrive.Platform.Rendering;
 
 namespace ParkDrive.Game.Content.Menu;
 
@@ -25,15 +26,16 @@ internal static class GarageSet
         var orbit = rig.Get<SmoothOrbitCam>()!;
 
         var introTrack = IntroTrack(rig, room.Lens, room.Target.Position);
+        room.Stage.intro = introTrack;
         var menuCam = new Entity("Menu camera");
-        var menuVCam = menuCam.Add(new VirtualCamera { Path = introTrack.Get<CameraPath>(), LookAt = room.LookPoint, PathDamping = 0.3f, FieldOfView = 48f });
+        var menuVCam = menuCam.Add(new VirtualCamera { Path = introTrack.Get<CameraPath>(), LookAt = room.LookPoint, PathDamping = 0.3f, FieldOfView = MenuStage.FieldOfView });
 
         var garageRig = new Entity("Garage rig") { Position = new Vector3(0, 0, 0), Rotation = room.Spot.Rotation };
         var garageTrack = new Entity("Garage track", garageRig).Add(new CameraPath(new Vector3[GarageStage.ViewCount], looped: true));
         var viewpoints = new Entity?[GarageStage.ViewCount];
         for (int i = 0; i < viewpoints.Length; i++) viewpoints[i] = new Entity("View" + i, garageRig);
         var garageCam = new Entity("Garage camera");
-        garageCam.Add(new VirtualCamera { Path = garageTrack, LookAt = viewpoints[0], PathDamping = 0.45f, LookDamping = 0.4f, FieldOfView = 46f });
+        garageCam.Add(new VirtualCamera { Path = garageTrack, LookAt = viewpoints[0], PathDamping = 0.45f, LookDamping = 0.4f, FieldOfView = GarageStage.FieldOfView });
         garageCam.SetActive(false);
 
         var director = new Entity("Intro");
@@ -73,14 +75,16 @@ internal static class GarageSet
 
 /// <summary>
 /// Keeps the garage's stage fitted to the vehicle on show: the ring of six camera spots and the
-/// viewpoints they look at grow and shrink with the vehicle's size (eased, so the camera glides),
-/// and the look points sit a little beside the vehicle so it stands right of the garage's card.
+/// viewpoints they look at move in and out with the vehicle's own bounds (eased, so the camera
+/// glides), each spot as near as it can be with all of the vehicle in the screen's part right of the
+/// garage's card and between its top bar and its view buttons; the look points sit a little beside
+/// the vehicle so it stands right of the card.
 /// While the garage panel is open only the line-up's vehicle is on the turntable; once it closes
 /// the showroom shows the equipped vehicle again. The main menu always looks through the main-menu
 /// camera: coming back to it from the level selection that a won level opened (which looks through
 /// the garage camera) turns the view back to it.
 /// </summary>
-internal sealed class GarageStage : Behaviour
+public sealed class GarageStage : Behaviour
 {
     public const int ViewCount = 6;
 
@@ -91,7 +95,17 @@ internal sealed class GarageStage : Behaviour
     public MainUtility? utility;
     public Entity? panel;
 
-    private Vector3 size = new(1.8f, 1.5f, 4f);
+    /// <summary>The garage camera's field of view, degrees.</summary>
+    public const float FieldOfView = 46f;
+
+    /// <summary>The part of the screen the vehicle is framed in: right of the card, below the top bar, above the view buttons.</summary>
+    public static readonly ScreenWindow Window = new(-0.25f, 0.96f, -0.70f, 0.74f);
+
+    /// <summary>How far from the turntable's middle a camera spot may stand, metres (inside the showroom's walls).</summary>
+    public const float RoomReach = 20f;
+
+    // The vehicle's box in the stage's frame (its footprint's middle on the turntable's middle).
+    private Vector3 boxMin = new(-0.9f, 0f, -2f), boxMax = new(0.9f, 1.5f, 2f);
     private bool wasOpen;
 
     // (degrees round from the nose, share of the distance, height as a share of the vehicle's and in metres)
@@ -108,33 +122,50 @@ internal sealed class GarageStage : Behaviour
     /// <summary>Fits the stage to line-up vehicle <paramref name="index"/>, at once or one eased step.</summary>
     public void Fit(int index, bool snap = false)
     {
-        var want = SizeOf(index);
-        size = snap ? want : Vector3.Lerp(size, want, 1f - MathF.Exp(-Clock.UnscaledDeltaTime * 5f));
+        var want = BoxOf(index);
+        float t = snap ? 1f : 1f - MathF.Exp(-Clock.UnscaledDeltaTime * 5f);
+        boxMin = Vector3.Lerp(boxMin, want.Min, t);
+        boxMax = Vector3.Lerp(boxMax, want.Max, t);
         if (track == null) return;
-        float width = size.X, height = size.Y, length = size.Z;
-        float reach = Math.Clamp(0.55f * MathF.Max(length, 2.2f * width) + 3.2f, 6f, 16.5f);
+        var corners = VehicleFraming.Corners(new Bounds(boxMin, boxMax));
         var points = new Vector3[ViewCount];
         for (int i = 0; i < ViewCount; i++)
         {
-            var (deg, share, hShare, hMetres, along) = Spots[i];
-            float a = deg * MathF.PI / 180f;
-            var cam = new Vector3(MathF.Sin(a) * reach * share, hShare * height + hMetres, MathF.Cos(a) * reach * share);
+            int spot = i;
+            float reach = VehicleFraming.Reach(corners, r => Pose(spot, r), FieldOfView, Window.Inset(0.05f), 3f, RoomReach / Spots[i].Reach);
+            var (cam, look) = Pose(i, reach);
             points[i] = cam;
-            var subject = new Vector3(0, height * 0.42f, along * length);
-            // Screen right is forward x up in our frame; looking a little to its left puts the vehicle right of centre.
-            var forward = Vector3.Normalize(subject - cam);
-            var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
-            float distance = Vector3.Distance(subject, cam);
-            if (i < viewpoints.Length && viewpoints[i] is { } v) v.LocalPosition = subject - right * (0.24f * distance);
+            if (i < viewpoints.Length && viewpoints[i] is { } v) v.LocalPosition = look;
         }
         track.SetPoints(points);
     }
 
-    private static Vector3 SizeOf(int index)
+    /// <summary>Camera spot <paramref name="i"/> at a reach, and the point it looks at, in the stage's frame.</summary>
+    public (Vector3 Eye, Vector3 Look) Pose(int i, float reach)
     {
+        var (deg, share, hShare, hMetres, along) = Spots[i];
+        var size = boxMax - boxMin;
+        var middle = (boxMin + boxMax) * 0.5f;
+        float a = deg * MathF.PI / 180f;
+        var cam = new Vector3(middle.X + MathF.Sin(a) * reach * share, boxMin.Y + hShare * size.Y + hMetres, middle.Z + MathF.Cos(a) * reach * share);
+        var subject = new Vector3(middle.X, boxMin.Y + size.Y * 0.42f, middle.Z + along * size.Z);
+        // Screen right is forward x up in our frame; looking a little to its left puts the vehicle right of centre.
+        var forward = Vector3.Normalize(subject - cam);
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        return (cam, subject - right * (0.24f * Vector3.Distance(subject, cam)));
+    }
+
+    /// <summary>The box of line-up vehicle <paramref name="index"/> in the stage's frame: the vehicle on the turntable's own when it is there, else its catalogue size.</summary>
+    private Bounds BoxOf(int index)
+    {
+        if (chooser?.Shown is { IsGone: false } shown && chooser.playerIndex == index)
+        {
+            var b = VehicleFraming.BoundsIn(shown, Entity);
+            if (!b.IsEmpty) return b;
+        }
         if (index < 0 || index >= VehicleCatalog.Count) index = 0;
         var s = VehicleCatalog.SizeOf(index);
-        return new Vector3(s.Width, s.Height, s.Length);
+        return new Bounds(new Vector3(-s.Width * 0.5f, 0f, -s.Length * 0.5f), new Vector3(s.Width * 0.5f, s.Height, s.Length * 0.5f));
     }
 
     protected override void OnLateUpdate()

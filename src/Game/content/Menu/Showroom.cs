@@ -23,7 +23,7 @@ internal static class Showroom
     /// look point, the line-up's display vehicles and the real camera.
     /// </summary>
     public sealed record Parts(Entity Root, Entity Spot, Entity?[] Spots, Entity Target, Entity CameraRig, Entity Lens, Entity LookPoint,
-        Entity?[] Vehicles, Entity MainCamera);
+        Entity?[] Vehicles, Entity MainCamera, MenuStage Stage);
 
     private const float Half = 22f;     // half the room's width
     private const float Height = 11f;   // wall height
@@ -136,14 +136,14 @@ internal static class Showroom
         var vehicles = DisplayVehicles(spots);
         int equipped = Prefs.GetInt(PrefKeys.STruck, 0);
         var shown = equipped >= 0 && equipped < vehicles.Length ? vehicles[equipped] : null;
-        var (rig, lens, lookPoint) = CameraRig(target, shown != null ? BoundsOf(shown) : Bounds.Empty);
+        var (rig, lens, lookPoint, stage) = CameraRig(target, shown != null ? VehicleFraming.WorldCorners(shown) : []);
 
         // The real camera: the virtual cameras of the menu and the garage place it.
         var main = new Entity("Main Camera") { Position = lens.Position, Rotation = lens.Rotation };
         // The room closes all round, so a flat clear is enough (no sky to paint behind the walls).
         main.Add(new Camera { FieldOfView = 48f, Near = 0.1f, Far = 120f, Depth = 1f, Clear = CameraClear.SolidColor, ClearColor = Rgba.FromHex("#10141F") });
         main.Add(new CameraDirector { BlendSeconds = 1f });
-        return new Parts(root, spot, spots, target, rig, lens, lookPoint, vehicles, main);
+        return new Parts(root, spot, spots, target, rig, lens, lookPoint, vehicles, main, stage);
     }
 
     /// <summary>
@@ -194,41 +194,20 @@ internal static class Showroom
         return list.ToArray();
     }
 
-    private static Bounds BoundsOf(Entity vehicle)
-    {
-        var b = Bounds.Empty;
-        foreach (var r in vehicle.GetAllInChildren<MeshRenderer>(includeInactive: true))
-            b = b.Encapsulate(r.WorldBounds);
-        return b;
-    }
-
     /// <summary>
     /// The menu camera on its orbit rig: drag with the left mouse button to orbit, wheel to zoom,
-    /// nothing while over the UI. It frames the vehicle on show: the target sits at the vehicle's
-    /// middle, the distance follows its size, and the camera stays below the ceiling.
+    /// nothing while over the UI. Its stage frames the vehicle on show (see <see cref="MenuStage"/>):
+    /// the target at the vehicle's middle, the distance from its bounds, the camera below the ceiling.
     /// </summary>
-    private static (Entity Rig, Entity Lens, Entity LookPoint) CameraRig(Entity target, Bounds vehicle)
+    private static (Entity Rig, Entity Lens, Entity LookPoint, MenuStage Stage) CameraRig(Entity target, Vector3[] vehicle)
     {
-        float reach = 4.3f;
-        if (!vehicle.IsEmpty)
-        {
-            var c = vehicle.Center;
-            target.Position = new Vector3(c.X, Math.Clamp(c.Y * 0.8f, 0.8f, 2.2f), c.Z);
-            reach = MathF.Max(vehicle.Size.X, vehicle.Size.Z);
-        }
-        float distance = Math.Clamp(reach * 1.15f + 3.5f, 7.5f, 19f);
-        float far = MathF.Min(distance * 1.4f, Half - 2f);
-        float pitchMax = MathF.Min(38f, MathF.Asin(Math.Clamp((Height - 1.5f - target.Position.Y) / far, 0f, 1f)) * EulerMath.Rad2Deg);
-
         var rig = new Entity("MainCamera");
-        rig.Rotation = EulerMath.FromEuler(13f, 150f, 0f);
-        // Where the rig puts itself each frame, so what hangs on it is in place from the start.
-        rig.Position = target.Position + Vector3.Transform(new Vector3(0, 0, -distance), rig.Rotation);
+        rig.Rotation = EulerMath.FromEuler(MenuStage.Pitch, 150f, 0f);
         // The lens sits a little to the rig's left, so the vehicle stands right of the menu's buttons;
         // the main-menu camera stands there and looks at the look point straight ahead of it.
-        var lens = new Entity("Lens", rig) { LocalPosition = new Vector3(distance * 0.15f, 0f, 0f) };
-        var look = new Entity("Look point", rig) { LocalPosition = new Vector3(distance * 0.15f, 0f, distance) };
-        rig.Add(new SmoothOrbitCam
+        var lens = new Entity("Lens", rig);
+        var look = new Entity("Look point", rig);
+        var orbit = rig.Add(new SmoothOrbitCam
         {
             target = target,
             InputSelection = SmoothOrbitCam.InputType.MOUSE,
@@ -236,11 +215,7 @@ internal static class Showroom
             // Our yaw turns to the left, so a negative speed makes the vehicle follow the pointer.
             xSpeed = -1.2f,
             ySpeed = 1.0f,
-            distance = distance,
-            distanceMin = distance * 0.7f,
-            distanceMax = far,
             yMinLimit = 4f,
-            yMaxLimit = pitchMax,
             xMinLimit = 0f,
             xMaxLimit = 0f,
             limitToYAxis = true,
@@ -253,7 +228,21 @@ internal static class Showroom
             GroundHoverDistance = 1.1f,
             UiBlocksInteraction = true,
         });
-        return (rig, lens, look);
+        var stage = rig.Add(new MenuStage { orbit = orbit, target = target, lens = lens, lookPoint = look, roomReach = Half - 2f, ceiling = Height });
+        if (vehicle.Length > 0) stage.Frame(vehicle);
+        else
+        {
+            // Nothing to show: the distance a car is seen from.
+            orbit.distance = 7.5f;
+            orbit.distanceMin = 5.25f;
+            orbit.distanceMax = 10.5f;
+            orbit.yMaxLimit = 38f;
+            lens.LocalPosition = new Vector3(7.5f * MenuStage.LensSide, 0f, 0f);
+            look.LocalPosition = new Vector3(7.5f * MenuStage.LensSide, 0f, 7.5f);
+        }
+        // Where the rig puts itself each frame, so what hangs on it is in place from the start.
+        rig.Position = target.Position + Vector3.Transform(new Vector3(0, 0, -orbit.distance), rig.Rotation);
+        return (rig, lens, look, stage);
     }
 
     private static void Shape(Entity parent, string name, Mesh mesh, Material material, Vector3 position, Rgba? tint = null)

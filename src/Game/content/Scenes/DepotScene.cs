@@ -7,6 +7,7 @@ using ParkDrive.Game.Garage;
 using ParkDrive.Game.Menus;
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Rendering;
 using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Content.Scenes;
@@ -39,6 +40,8 @@ public static class DepotScene
 
         var buses = Catalogue(root, "Buses", "BUSES", VehicleType.Bus, hall.BusSpot, UiAnchor.BottomLeft, new Vector2(40, -40), cash.label);
         var trucks = Catalogue(root, "Trucks", "TRUCKS", VehicleType.Truck, hall.TruckSpot, UiAnchor.BottomRight, new Vector2(-40, -40), cash.label);
+        FitSpot(buses, hall.Camera, BusSide);
+        FitSpot(trucks, hall.Camera, TruckSide);
         new Entity("Bus catalogue").Add(buses);
         new Entity("Truck catalogue").Add(trucks);
 
@@ -46,6 +49,37 @@ public static class DepotScene
         UiKit.Button(links, "Garage", "GARAGE", UiAnchor.Top, Vector2.Zero, new Vector2(500, 110), UiKit.Sky, exits.Garage, UiIcons.SteeringWheel, 46f);
         UiKit.Button(links, "Levels", "LEVELS", UiAnchor.Center, Vector2.Zero, new Vector2(500, 110), UiKit.Green, exits.LevelSelection, UiIcons.Play, 46f);
         UiKit.Button(links, "Menu", "MAIN MENU", UiAnchor.Bottom, Vector2.Zero, new Vector2(500, 110), UiKit.Orange, exits.MainMenu, UiIcons.Home, 46f);
+    }
+
+    /// <summary>The parts of the screen each catalogue's vehicle is seen in: its side of the hall, above its card, below the top bar.</summary>
+    public static readonly ScreenWindow BusSide = new(-0.98f, -0.02f, -0.22f, 0.76f), TruckSide = new(0.02f, 0.98f, -0.22f, 0.76f);
+
+    /// <summary>
+    /// Moves a catalogue's spot straight away from the camera just as far as its largest vehicle needs
+    /// to be seen whole on its side of the screen, from each vehicle's own bounds.
+    /// </summary>
+    private static void FitSpot(CarSelect catalogue, Entity camera, ScreenWindow side)
+    {
+        if (catalogue.point is not { } point) return;
+        float fov = camera.Get<Camera>()?.FieldOfView ?? 52f;
+        var away = point.Position - camera.Position;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-4f) return;
+        away = Vector3.Normalize(away);
+        var place = Matrix4x4.CreateFromQuaternion(point.Rotation) * Matrix4x4.CreateTranslation(point.Position);
+        float back = 0f;
+        foreach (var template in catalogue.cars)
+        {
+            if (template == null) continue;
+            var corners = VehicleFraming.Corners(VehicleFraming.BoundsIn(template, template));
+            for (int i = 0; i < corners.Length; i++) corners[i] = Vector3.Transform(corners[i], place);
+            // It is let go a little above the floor and settles on it.
+            float drop = corners.Min(c => c.Y);
+            for (int i = 0; i < corners.Length; i++) corners[i].Y -= drop;
+            // Moving the vehicle away is the same, seen from the vehicle, as moving the camera back.
+            back = MathF.Max(back, VehicleFraming.Reach(corners, r => (camera.Position - away * r, camera.Position - away * r + camera.Forward), fov, side.Inset(0.04f), 0f, 8f));
+        }
+        point.Position += away * back;
     }
 
     /// <summary>A browse-only catalogue with its card: arrows, name, price and the four bars.</summary>

@@ -50,6 +50,9 @@ public static class MenuScene
         // The car catalogue sits under the store, which opens over it when coins are short.
         var catalogue = CataloguePanel.Build(canvas, showroom, parts);
         parts.CarCatalogue = catalogue.Showroom;
+        // The menu's view frames the catalogue's car while its screen is open.
+        showroom.Stage.showroom = catalogue.Showroom;
+        showroom.Stage.catalogue = catalogue.Catalogue;
         var store = StoreScreen.Build(canvas, parts.Menu);
         parts.StorePanel = store.Panel;
         parts.StoreAnimator = store.Animator;
@@ -171,6 +174,7 @@ public static class MenuScene
 
         views.Stage.chooser = c;
         views.Stage.menu = parts.Menu;
+        showroom.Stage.menu = parts.Menu;
         views.Stage.panel = parts.GaragePanel;
         views.Stage.utility = u;
         // The back button plays the closing animation; once it has played, the main menu comes back.
