@@ -224,12 +224,12 @@ public static class LevelBuilder
                 var r = Place(new Entity($"Rail{++i}", e) { Tag = GroundTag }, rail.Base, rail.Heading);
                 Box(r, rail.Size, new Vector3(0, rail.Size.Y * 0.5f, 0)).Friction = RailFriction;
             }
-            int c = 0;
-            foreach (var (foot, radius) in pieces.RailCaps)
+            if (pieces.RailCaps.Count > 0)
             {
-                // As tall as the rail beside it, from a little below the road.
-                var cap = Place(new Entity($"RailCap{++c}", e) { Tag = GroundTag }, foot - Vector3.UnitY * 0.2f, 0f);
-                cap.Add(new CapsuleCollider { Radius = radius, Height = 1.3f, Axis = CapsuleAxis.Y, Center = new Vector3(0, 0.65f, 0), Friction = RailFriction });
+                // One object holds every round post of the road's rails, each as tall as the rail beside it from a little below the road.
+                var caps = new Entity("RailCaps", e) { Tag = GroundTag };
+                foreach (var (foot, radius) in pieces.RailCaps)
+                    caps.Add(new CapsuleCollider { Radius = radius, Height = 1.3f, Axis = CapsuleAxis.Y, Center = foot + new Vector3(0, 0.45f, 0), Friction = RailFriction });
             }
         }
     }

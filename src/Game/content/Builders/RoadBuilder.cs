@@ -244,7 +244,8 @@ internal static class RoadBuilder
                         lines.Add((p0 + outward * (bend * RailEndSlope), a));
                         result.RailCaps.Add((p0 + outward * (bend * RailEndSlope), RailTipRadius));
                     }
-                    else result.RailCaps.Add((p0, freeStart ? RailTipRadius : RailThickness * 0.5f));
+                    else if (freeStart) result.RailCaps.Add((p0, RailTipRadius));
+                    // (a joint's post comes with the run that ends there)
                     if (freeEnd && bend >= 0.5f)
                     {
                         b = p1 - along * (bend / len);
