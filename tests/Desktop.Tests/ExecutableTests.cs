@@ -27,6 +27,29 @@ public class ExecutableTests(ITestOutputHelper output)
         Assert.Contains("--screenshot FILE", run.Stderr);
     }
 
+    [Theory]
+    [InlineData(1, "--level wants a level of map 1, from 0 to 19")]
+    [InlineData(7, "the saved map 7 does not exist")]
+    public void A_level_without_a_theme_is_checked_against_the_saved_map_before_the_data_folder_is_touched(int savedMap, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("pd-level-").FullName;
+        try
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            var stored = "{\"ints\": {\"CurTheme\": " + savedMap + ", \"CurLevel\": 3}}";
+            File.WriteAllText(prefs, stored);
+            var run = Run(["--level", "25", "--data-dir", dir], TimeSpan.FromSeconds(60));
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains(reason, run.Stderr.Split('\n')[0]);
+            Assert.Equal([prefs], Directory.GetFileSystemEntries(dir));
+            Assert.Equal(stored, File.ReadAllText(prefs));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {

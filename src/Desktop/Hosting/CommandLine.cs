@@ -28,6 +28,12 @@ public sealed class LaunchSettings
     /// <summary>The map --theme chose, for flags that depend on it.</summary>
     public int? Theme { get; set; }
 
+    /// <summary>The level --level chose, checked against the map once the whole line is read.</summary>
+    public int? Level { get; set; }
+
+    /// <summary>Checks of values that depend on each other, run once every flag is read.</summary>
+    public List<Action<LaunchSettings>> Checks { get; } = new();
+
     /// <summary>The pilot --pilot chose for autoplay ("path" or "keyboard"), for flags that depend on it.</summary>
     public string? Pilot { get; set; }
 
@@ -91,6 +97,7 @@ public sealed class FlagRegistry
                 flag.Apply(settings, null);
             }
         }
+        foreach (var check in settings.Checks) check(settings);
         return settings;
     }
 

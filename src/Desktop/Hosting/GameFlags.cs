@@ -3,6 +3,7 @@ using ParkDrive.Game.Content.Autopilot;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Core;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Storage;
 
 namespace ParkDrive.Desktop.Hosting;
 
@@ -24,17 +25,10 @@ public static class GameFlags
         r.Add(new LaunchFlag("--level", "L", "Start on level L of the theme, from 0 (sets the saved current level)", (s, v) =>
         {
             int level = FlagRegistry.ReadInt("--level", v, 0, LevelCatalog.MaxLevels - 1);
-            // Checked against the map before anything is written: the map is the one of --theme,
-            // wherever it stands on the line, else the saved one.
-            s.EngineSetup.Insert(0, e =>
-            {
-                int map = s.Theme ?? e.Prefs.GetInt(PrefKeys.CurTheme);
-                int count = LevelCatalog.LevelCount(map);
-                if (!LevelCatalog.IsInRange(map, level))
-                    throw new UsageException(count == 0
-                        ? $"--level {level}: the saved map {map} does not exist; give --theme 0 to {LevelCatalog.MapCount - 1} as well"
-                        : $"--level wants a level of map {map}, from 0 to {count - 1}, not '{level}'");
-            });
+            s.Level = level;
+            // With --theme (wherever it stands on the line) the pair is checked as soon as the line is
+            // read; without it, against the saved map before the data folder is touched (CheckAgainstSavedMap).
+            s.Checks.Add(c => { if (c.Theme is int map) CheckLevel(map, level); });
             s.EngineSetup.Add(e => e.Prefs.SetInt(PrefKeys.CurLevel, level));
         }));
         r.Add(new LaunchFlag("--render-scale", "auto|0.5..1", "How large the 3D view is drawn, as a share of the window's width and height: auto (default) follows the frame time; holds over the saved choice for this run", (s, v) =>
@@ -63,6 +57,26 @@ public static class GameFlags
             && scale >= DeviceServices.MinRenderScale && scale <= DeviceServices.MaxRenderScale)
             return scale;
         throw new UsageException($"--render-scale wants auto or a number from 0.5 to 1, not '{text}'");
+    }
+
+    /// <summary>
+    /// A --level given without --theme must be a level of the saved map: read from the data folder's
+    /// preferences without writing anything, so a refused line leaves the folder as it was.
+    /// </summary>
+    public static void CheckAgainstSavedMap(LaunchSettings s, string dataDirectory)
+    {
+        if (s.Level is not int level || s.Theme is not null) return;
+        int map = PrefsStore.PeekInt(Path.Combine(dataDirectory, PrefsStore.FileName), PrefKeys.CurTheme) ?? 0;
+        CheckLevel(map, level);
+    }
+
+    private static void CheckLevel(int map, int level)
+    {
+        if (LevelCatalog.IsInRange(map, level)) return;
+        int count = LevelCatalog.LevelCount(map);
+        throw new UsageException(count == 0
+            ? $"--level {level}: the saved map {map} does not exist; give --theme 0 to {LevelCatalog.MapCount - 1} as well"
+            : $"--level wants a level of map {map}, from 0 to {count - 1}, not '{level}'");
     }
 
     private static PilotKind PilotOf(LaunchSettings s) => s.Pilot == "keyboard" ? PilotKind.Keyboard : PilotKind.Path;

@@ -99,6 +99,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             dataDir = Path.GetFullPath(dataDir);
+            GameFlags.CheckAgainstSavedMap(settings, dataDir);
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -76,8 +76,10 @@ public partial class GameManager : LoadingDisplayBehaviour
         else
         {
             int stored = Prefs.GetInt(PrefKeys.CurLevel);
-            if (levelNoText != null) levelNoText.Text = "Level. " + (stored + 1);
             levelIndex = FitLevel(stored);
+            // The level built is the level recorded, so a win, a retry and Next apply to it.
+            if (levelIndex != stored) Prefs.SetInt(PrefKeys.CurLevel, levelIndex);
+            if (levelNoText != null) levelNoText.Text = "Level. " + (levelIndex + 1);
             vehicleIndex = Prefs.GetInt(PrefKeys.STruck);
         }
         playedLevel = levelIndex;

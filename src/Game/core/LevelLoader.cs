@@ -41,12 +41,19 @@ public class LevelLoader : Behaviour
             Prefs.SetInt(PrefKeys.CurTheme, map);
             Prefs.SetInt(PrefKeys.CurLevel, level);
         }
-        SwitchOn(map, level);
+        int played = SwitchOn(map, level);
+        if (played != level)
+        {
+            // The level played is the level recorded, so its stars, best time and Next apply to it.
+            level = played;
+            Prefs.SetInt(PrefKeys.CurLevel, level);
+        }
         Log.Line(level + " Current LEvel");
         Log.Line(map + " Current Theme");
     }
 
-    private void SwitchOn(int map, int level)
+    /// <summary>Switches the map and level on; returns the level switched on (0 for one the map lacks).</summary>
+    private int SwitchOn(int map, int level)
     {
         if (map < ThemesArr.Length) ThemesArr[map]?.SetActive(true);
         var levels = LevelsOf(map);
@@ -56,5 +63,6 @@ public class LevelLoader : Behaviour
             level = 0;
         }
         if (levels.Length > 0) levels[level]?.SetActive(true);
+        return level;
     }
 }

@@ -60,7 +60,7 @@ public sealed class Engine : IDisposable
         DataDirectory = options.DataDirectory;
         Directory.CreateDirectory(DataDirectory);
         Log = new LogSink(Path.Combine(DataDirectory, "game.log"), options.LogToConsole);
-        Prefs = new PrefsStore(Path.Combine(DataDirectory, "prefs.json"), Log.Line);
+        Prefs = new PrefsStore(Path.Combine(DataDirectory, PrefsStore.FileName), Log.Line);
         Random = new Random(options.Seed);
         Seed = options.Seed;
         Device = options.Device ?? new HeadlessDevice();

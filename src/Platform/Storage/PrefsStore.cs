@@ -29,6 +29,9 @@ namespace ParkDrive.Platform.Storage;
 /// </remarks>
 public sealed class PrefsStore : IDisposable
 {
+    /// <summary>The store's file name in the data folder.</summary>
+    public const string FileName = "prefs.json";
+
     /// <summary>How long after the first unsaved change <see cref="Tick"/> saves.</summary>
     public const double SaveDelaySeconds = 0.5;
 
@@ -126,6 +129,19 @@ public sealed class PrefsStore : IDisposable
     public void Dispose()
     {
         Flush();
+    }
+
+    /// <summary>
+    /// The int under <paramref name="key"/> in the store's file at <paramref name="filePath"/>, read
+    /// without opening the store (nothing is written, moved or created); null when the file, or an
+    /// int under that key, is not there or cannot be read.
+    /// </summary>
+    public static int? PeekInt(string filePath, string key)
+    {
+        var bytes = SmallFile.TryRead(filePath, MaxFileBytes, out _);
+        var values = new Dictionary<string, Entry>();
+        if (bytes is null || !PrefsFile.TryRead(bytes, values, out _)) return null;
+        return values.TryGetValue(key, out var e) && !e.IsFloat ? e.Bits : null;
     }
 
     /// <summary>

@@ -73,6 +73,8 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(manager.levelsArr[0]!.ActiveSelf);
         Assert.Equal(0, manager.PlayedLevel);
         Assert.True(host.Engine.Log.Contains(line));
+        // Recorded as played: a win's stars, best time and Next apply to this level, and no map is skipped.
+        Assert.Equal((playedMap, 0), (Prefs.GetInt(PrefKeys.CurTheme), Prefs.GetInt(PrefKeys.CurLevel)));
     }
 
     [Fact]
