@@ -51,6 +51,26 @@ public class ExecutableTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_exits_1_and_touches_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("pd-second-").FullName;
+        try
+        {
+            using var first = ParkDrive.Platform.Storage.DataFolderLock.TryTake(dir, null, out var problem);
+            Assert.True(first != null, problem);
+            var run = Run(["--frames", "3", "--data-dir", dir], TimeSpan.FromSeconds(60));
+            Assert.Equal(1, run.ExitCode);
+            var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"error: another copy of the game (process {Environment.ProcessId}) is already running", line);
+            Assert.Equal(["game.lock"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
         var run = Run(["--help"], TimeSpan.FromSeconds(60));

@@ -32,6 +32,13 @@ public static class Launcher
         {
             return UsageError(flags, ex.Message);
         }
+        catch (FolderInUseException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            Console.Error.Flush();
+            FolderInUseNotice.Show(ex.Message, settings);
+            return 1;
+        }
         catch (HostException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message}");

@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
     private int uiFailures;
     private int slowFramesLogged;
     private readonly FrameStats stats = new();
+    private DataFolderLock? folderLock;
 
     public WindowHost(LaunchSettings settings) => this.settings = settings;
 
@@ -106,6 +107,8 @@ public sealed class WindowHost : IDisposable
         {
             throw new UsageException($"the data folder '{dataDir}' cannot be used: {ex.Message}");
         }
+        // One copy per data folder, before anything of the folder is read or written.
+        folderLock = DataFolderLock.TryTake(dataDir, Log, out var inUse) ?? throw new FolderInUseException(inUse ?? "the data folder is in use");
 
         device = new DesktopDevice(settings.Width, settings.Height, Log);
         engine = new Engine(new EngineOptions { DataDirectory = dataDir, Seed = settings.Seed, Device = device });
@@ -407,8 +410,14 @@ public sealed class WindowHost : IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        // Last, once everything is saved: the next copy may start now.
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }
 
 /// <summary>The host could not run (no display, a broken install); the message is one line.</summary>
 public sealed class HostException(string message) : Exception(message);
+
+/// <summary>Another copy of the game runs with the same data folder; the message is one line.</summary>
+public sealed class FolderInUseException(string message) : Exception(message);

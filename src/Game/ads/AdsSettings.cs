@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Logging;
 using ParkDrive.Platform.Storage;
 using ParkDrive.Platform.Ads;
 
@@ -56,36 +57,63 @@ public sealed class AdsSettings
     {
         var path = Path.Combine(dataDirectory, FileName);
         var settings = new AdsSettings { FilePath = path };
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             settings.AdSdkKey = RandomNumberGenerator.GetString(KeyAlphabet, SimulatedAdSdk.KeyLength);
             settings.Write(path, log);
             return settings;
         }
 
-        FileModel? model;
+        FileModel? model = null;
         var bytes = SmallFile.TryRead(path, MaxFileBytes, out var problem);
+        // A file that cannot be used leaves the defaults, and they hold a key of their own, so
+        // adverts run whatever became of the file (one that is read keeps the key it holds, if any).
+        if (bytes is null || !TryParse(bytes, out model, out problem))
+        {
+            settings.AdSdkKey = RandomNumberGenerator.GetString(KeyAlphabet, SimulatedAdSdk.KeyLength);
+        }
         if (bytes is null)
         {
-            log($"Settings file '{path}' could not be read ({problem}); the default settings apply");
-            return settings;
-        }
-        try
-        {
-            model = JsonSerializer.Deserialize<FileModel>(bytes, FileJson);
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            log($"Settings file '{path}' could not be read ({Reason(ex)}); the default settings apply");
+            if (SmallFile.Refusal(path, MaxFileBytes) is null)
+            {
+                log($"Settings file '{path}' could not be read ({problem}); the default settings apply");
+                return settings;
+            }
+            // Not a file of settings at all (a pipe, a device, a folder, a huge file): set aside, and
+            // the defaults written in its place.
+            var kept = SmallFile.SetAside(path, "refused", out var error);
+            if (kept is null)
+            {
+                log($"Settings file '{path}' cannot be used ({problem}) nor moved aside ({error}); the default settings apply");
+                return settings;
+            }
+            log($"Settings file '{path}' cannot be used ({problem}); moved it aside to '{kept}' and wrote the default settings");
+            settings.Write(path, log);
             return settings;
         }
         if (model is null)
         {
-            log($"Settings file '{path}' could not be read (it holds no settings); the default settings apply");
+            log($"Settings file '{path}' could not be read ({problem}); the default settings apply");
             return settings;
         }
         settings.Apply(model, log);
         return settings;
+    }
+
+    private static bool TryParse(byte[] bytes, out FileModel? model, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            model = JsonSerializer.Deserialize<FileModel>(bytes, FileJson);
+            if (model is null) problem = "it holds no settings";
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        {
+            model = null;
+            problem = Reason(ex);
+        }
+        return model is not null;
     }
 
     private static string Reason(Exception ex) => ex switch
@@ -112,10 +140,19 @@ public sealed class AdsSettings
         if (m.SimulatedFailureCodes is { } names)
         {
             var codes = new List<AdErrorCode>();
+            var unknown = new List<string>();
             foreach (var name in names)
             {
                 if (Enum.TryParse<AdErrorCode>(name, ignoreCase: false, out var code) && Enum.IsDefined(code)) codes.Add(code);
-                else log($"Setting 'simulatedFailureCodes' in '{FilePath}' names an unknown code '{name}'; it is left out");
+                else unknown.Add(name ?? "null");
+            }
+            // One line for all of them, however long the list: the first few named, the rest counted.
+            if (unknown.Count > 0)
+            {
+                const int named = 3;
+                string list = string.Join(", ", unknown.Take(named).Select(n => "'" + LogSink.Printable(n, 40) + "'"));
+                if (unknown.Count > named) list += $" and {unknown.Count - named} more";
+                log($"Setting 'simulatedFailureCodes' in '{FilePath}' names {unknown.Count} unknown code(s) ({list}); they are left out");
             }
             if (codes.Count > 0) SimulatedFailureCodes = codes.ToArray();
         }
@@ -153,23 +190,15 @@ public sealed class AdsSettings
             Store = Store.ToString(),
             PreviewAdvert = PreviewAdvert,
         };
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            {
-                JsonSerializer.Serialize(stream, model, FileJson);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            SmallFile.WriteWhole(path, stream => JsonSerializer.Serialize(stream, model, FileJson),
+                UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log($"Settings file '{path}' could not be written ({ex.Message}); the default settings apply for this run");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using ParkDrive.Game.Core;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Storage;
 using ParkDrive.Platform.UI;
 
 namespace ParkDrive.Game.Menus;
@@ -33,19 +34,25 @@ public static class PlayerProfile
         return s.Length == 0 ? DefaultName : s;
     }
 
-    /// <summary>The stored name, or the default when none was saved (or the file cannot be read).</summary>
+    /// <summary>The largest nickname file read: a name is a few letters.</summary>
+    public const long MaxFileBytes = 4096;
+
+    /// <summary>
+    /// The stored name, or the default when none was saved or the file cannot be read. What is not
+    /// an ordinary small file (a pipe, a device, a folder, a huge file) is moved aside, with one log
+    /// line, so the next save writes a fresh one.
+    /// </summary>
     public static string Load()
     {
         var engine = Engine.Current;
-        try
-        {
-            var path = PathIn(engine);
-            if (File.Exists(path)) return Clean(File.ReadAllText(path, Encoding.UTF8));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Line($"The nickname could not be read: {ex.Message}");
-        }
+        var path = PathIn(engine);
+        if (!File.Exists(path) && !Directory.Exists(path)) return DefaultName;
+        var bytes = SmallFile.TryRead(path, MaxFileBytes, out var problem);
+        if (bytes is not null) return Clean(Encoding.UTF8.GetString(bytes));
+        var kept = SmallFile.SetAside(path, "refused", out var error);
+        engine.Log.Line(kept is null
+            ? $"The nickname file '{path}' could not be read ({problem}) nor moved aside ({error})"
+            : $"The nickname file '{path}' could not be read ({problem}); moved it aside to '{kept}'");
         return DefaultName;
     }
 
@@ -55,11 +62,9 @@ public static class PlayerProfile
         var engine = Engine.Current;
         var clean = Clean(name);
         var path = PathIn(engine);
-        var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, clean, new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
+            SmallFile.WriteWhole(path, stream => stream.Write(Encoding.UTF8.GetBytes(clean)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using ParkDrive.Platform.Storage;
+
 namespace ParkDrive.Platform.Logging;
 
 /// <summary>
@@ -19,18 +21,45 @@ public sealed class LogSink : IDisposable
         ToConsole = toConsole;
         if (filePath is not null)
         {
+            var notes = new List<string>();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                RotateIfLarge(filePath);
-                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                FilePath = filePath;
+                RotateIfLarge(filePath, notes);
+                var stream = OpenSafely(filePath, notes);
+                if (stream is not null)
+                {
+                    file = new StreamWriter(stream) { AutoFlush = true };
+                    FilePath = filePath;
+                }
             }
             catch (Exception ex)
             {
-                Console.Error.WriteLine($"Log file '{filePath}' could not be opened: {ex.Message}");
+                notes.Add($"Log file '{filePath}' could not be opened: {ex.Message}");
             }
+            if (file is null && notes.Count == 0) notes.Add($"Log file '{filePath}' could not be opened; the log goes to the console only");
+            foreach (var note in notes) Line(note);
         }
+    }
+
+    /// <summary>
+    /// The log file opened for appending without waiting. What is not an ordinary file (a pipe, a
+    /// device or a link to one, a folder) is moved aside and a fresh file takes its place.
+    /// </summary>
+    private static FileStream? OpenSafely(string filePath, List<string> notes)
+    {
+        var stream = SmallFile.TryOpenForAppend(filePath, out var problem);
+        if (stream is not null) return stream;
+        var kept = SmallFile.SetAside(filePath, "refused", out var error);
+        if (kept is null)
+        {
+            notes.Add($"Log file '{filePath}' cannot be used ({problem}) nor moved aside ({error}); the log goes to the console only");
+            return null;
+        }
+        notes.Add($"Log file '{filePath}' was not an ordinary file ({problem}); moved it aside to '{kept}'");
+        stream = SmallFile.TryOpenForAppend(filePath, out problem);
+        if (stream is null) notes.Add($"Log file '{filePath}' could not be opened ({problem}); the log goes to the console only");
+        return stream;
     }
 
     public bool ToConsole { get; set; }
@@ -100,13 +129,28 @@ public sealed class LogSink : IDisposable
         return sb.ToString();
     }
 
-    private static void RotateIfLarge(string filePath)
+    private static void RotateIfLarge(string filePath, List<string> notes)
     {
         try
         {
+            // Only an ordinary file is rotated; anything else is dealt with when the log opens.
+            if (SmallFile.Refusal(filePath) is not null) return;
             var info = new FileInfo(filePath);
             if (!info.Exists || info.Length < RotateBytes) return;
-            File.Move(filePath, filePath + ".1", overwrite: true);
+            string older = filePath + ".1";
+            // A folder under the older log's name would stop every rotation; anything else is replaced.
+            if (Directory.Exists(older))
+            {
+                var kept = SmallFile.SetAside(older, "refused", out var error);
+                notes.Add(kept is null
+                    ? $"Log file '{older}' is a folder and could not be moved aside ({error})"
+                    : $"Log file '{older}' was a folder; moved it aside to '{kept}'");
+                if (kept is null) return;
+            }
+            else if (SmallFile.Refusal(older) is { } why)
+                notes.Add($"Log file '{older}' was not an ordinary file ({why}); the older log replaces it");
+            File.Move(filePath, older, overwrite: true);
+            notes.Add($"Log file '{filePath}' had grown to {info.Length / (1024 * 1024)} MB; it is kept as the older log (.1) and a new one started");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -197,7 +197,7 @@ public sealed class PrefsStore : IDisposable
     {
         if (_damagedFileInPlace)
         {
-            if (File.Exists(FilePath))
+            if (File.Exists(FilePath) || Directory.Exists(FilePath))
             {
                 string? kept = SetAsideDamagedFile(out string? error);
                 if (kept is null)
@@ -210,19 +210,14 @@ public sealed class PrefsStore : IDisposable
         try
         {
             Directory.CreateDirectory(_folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            SmallFile.WriteWhole(FilePath, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, PrefsFile.WriterOptions))
-                {
-                    PrefsFile.Write(writer, _values);
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, PrefsFile.WriterOptions);
+                PrefsFile.Write(writer, _values);
+            });
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(TempPath);
             return SaveFailed(ex.Message);
         }
 
@@ -249,10 +244,23 @@ public sealed class PrefsStore : IDisposable
 
     private void Load()
     {
-        if (File.Exists(TempPath) && TryDelete(TempPath))
-            _log($"Preferences: removed {TempPath} left by an unfinished save; {FilePath} holds the last complete save.");
+        if (File.Exists(TempPath) || Directory.Exists(TempPath))
+        {
+            // Left by an unfinished save, or something else in its place (a folder, a pipe): cleared,
+            // so that saving works.
+            try
+            {
+                SmallFile.ClearTempPlace(TempPath);
+                _log($"Preferences: cleared {TempPath} (left by an unfinished save, or not a file); {FilePath} holds the last complete save.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log($"Preferences: {TempPath} is in the way of saving and could not be cleared ({ex.Message}).");
+            }
+        }
 
-        if (!File.Exists(FilePath)) return;
+        // A folder under the store's name is set aside like a damaged file, so saving works.
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
 
         string? problem;
         byte[]? bytes = SmallFile.TryRead(FilePath, MaxFileBytes, out problem);
@@ -274,46 +282,8 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
-    /// <summary>Renames the store's file to a name no earlier kept file has.</summary>
-    private string? SetAsideDamagedFile(out string? error)
-    {
-        string stem = FilePath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        error = null;
-        for (int n = 1; n <= 1000; n++)
-        {
-            string kept = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(kept) || Directory.Exists(kept)) continue;
-            try
-            {
-                File.Move(FilePath, kept, overwrite: false);
-                return kept;
-            }
-            catch (IOException) when (File.Exists(kept) || Directory.Exists(kept))
-            {
-                // Taken between the check and the move; try the next name.
-            }
-            catch (Exception ex)
-            {
-                error = ex.Message;
-                return null;
-            }
-        }
-        error = "no free name for it";
-        return null;
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Renames the store's file (or whatever stands under its name) to a name no earlier kept file has.</summary>
+    private string? SetAsideDamagedFile(out string? error) => SmallFile.SetAside(FilePath, "damaged", out error);
 
     /// <summary>One value: an int, or a float kept as its exact bits.</summary>
     internal readonly record struct Entry(bool IsFloat, int Bits);

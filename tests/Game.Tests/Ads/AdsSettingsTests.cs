@@ -53,6 +53,20 @@ public sealed class AdsSettingsTests : IDisposable
         Assert.DoesNotContain("TopSecret", line);
         Assert.Equal(AdsSettings.DefaultBaseAddress, settings.CrossPromotionBaseAddress);
         Assert.Equal(content, File.ReadAllText(FilePath)); // the player's file is left alone
+        Assert.True(SimulatedAdSdk.IsWellFormedKey(settings.AdSdkKey)); // adverts still run
+    }
+
+    [Fact]
+    public void However_many_unknown_failure_codes_the_file_lists_they_take_one_short_line()
+    {
+        var codes = string.Join(", ", Enumerable.Range(0, 50_000).Select(i => $"\"Bogus{i}\""));
+        File.WriteAllText(FilePath, $"{{ \"simulatedFailureCodes\": [{codes}, \"NoFill\"] }}");
+        var settings = AdsSettings.Load(dir, log.Add);
+
+        var line = Assert.Single(log);
+        Assert.Contains("50000 unknown code(s) ('Bogus0', 'Bogus1', 'Bogus2' and 49997 more)", line);
+        Assert.True(line.Length < 300, line);
+        Assert.Equal([AdErrorCode.NoFill], settings.SimulatedFailureCodes);
     }
 
     [Fact]

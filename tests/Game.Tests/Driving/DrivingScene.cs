@@ -59,19 +59,22 @@ internal sealed class DrivingScene : IDisposable
             level?.Invoke(Level);
             Manager = map.Add(new GameManager
             {
-                levelsArr = [Level],
-                startPointArr = [Start],
+                // Every level of map 0 is this one level, so a stored level of the map is played as stored.
+                levelsArr = Slots(Level, 40),
+                startPointArr = Slots(Start, 40),
                 completePanel = win, failPanel = fail, pausePanel = pause,
                 ColCoinWinText = WinTexts[0], RaceBonusWinText = WinTexts[1], RaceTimeWinText = WinTexts[2], TotalWinText = WinTexts[3],
                 ColCoinLoseText = FailTexts[0], RaceTimeLoseText = FailTexts[1], TotalLoseText = FailTexts[2],
                 checkPointBtn = FailCheckpoint, checkPointBtnMenu = MenuCheckpoint,
                 finalTimeWinText = WinTime, finalTimeLoseText = FailTime, failReasonText = FailReasonText,
             });
-            new Entity("LevelLoader").Add(new LevelLoader { ThemesArr = [map, map, map, map], LevelsTheme1 = [Level], LevelsTheme2 = [Level], LevelsTheme3 = [Level], LevelsTheme4 = [Level] });
+            new Entity("LevelLoader").Add(new LevelLoader { ThemesArr = [map, map, map, map], LevelsTheme1 = Slots(Level, 40), LevelsTheme2 = Slots(Level, 20), LevelsTheme3 = Slots(Level, 20), LevelsTheme4 = Slots(Level, 20) });
         });
         Host.Open(Host.Engine.Scenes.IndexOf("Drive"));
         Host.Step();
     }
+
+    private static Entity?[] Slots(Entity entity, int count) => Enumerable.Repeat<Entity?>(entity, count).ToArray();
 
     private static UiButton Button(Entity parent, string name)
     {

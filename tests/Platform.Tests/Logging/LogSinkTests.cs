@@ -36,7 +36,9 @@ public class LogSinkTests
                 for (int i = 0; i < 3000; i++) log.Line(new string('z', 999));
             }
             Assert.Equal(LogSink.RotateBytes, new FileInfo(path + ".1").Length);
-            Assert.StartsWith("new run", File.ReadAllText(path));
+            var lines = File.ReadAllLines(path);
+            Assert.Contains("had grown to 1 MB; it is kept as the older log", lines[0]); // said once, in the new log
+            Assert.Equal("new run", lines[1]);
             Assert.InRange(new FileInfo(path).Length, LogSink.MaxRunBytes - 2000, LogSink.MaxRunBytes + 2000);
         }
         finally

@@ -174,7 +174,7 @@ public sealed class PrefsStoreDamageTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.Equal(2, store.GetInt("Coins"));
         Assert.Equal(0.3f, store.GetFloat("Sound"));
-        Assert.Equal(1, new PrefsStore(_dir.PrefsFile, _ => { }).GetInt("Coins")); // the last save is intact
+        Assert.Equal(1, PrefsStore.PeekInt(_dir.PrefsFile, "Coins")); // the last save is intact
 
         Directory.Delete(store.TempPath);
         store.Tick(5.0);
