@@ -6,6 +6,7 @@ using ParkDrive.Platform;
 using ParkDrive.Platform.Logging;
 using ParkDrive.Platform.Storage;
 using ParkDrive.Platform.Ads;
+using ParkDrive.Platform.Files;
 
 namespace ParkDrive.Game.Ads;
 

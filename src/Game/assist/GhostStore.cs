@@ -1,6 +1,7 @@
 using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Storage;
+using ParkDrive.Platform.Files;
 
 namespace ParkDrive.Game.Assist;
 

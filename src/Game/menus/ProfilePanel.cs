@@ -3,6 +3,7 @@ using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Storage;
 using ParkDrive.Platform.UI;
+using ParkDrive.Platform.Files;
 
 namespace ParkDrive.Game.Menus;
 

@@ -1,4 +1,4 @@
-using ParkDrive.Platform.Storage;
+using ParkDrive.Platform.Files;
 
 namespace ParkDrive.Platform.Logging;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using ParkDrive.Platform.Files;
 
 namespace ParkDrive.Platform.Storage;
 

@@ -24,7 +24,7 @@ public class ImportTests
 
     // The Platform's folders, one layer each: Core (with Input) is the root namespace the others build on.
     private static readonly string[] PlatformFolders =
-        ["Logging", "Storage", "Physics", "Vehicles", "Rendering", "Cameras", "UI", "Audio", "Ads", "Net", "Services", "Hosting"];
+        ["Files", "Logging", "Storage", "Physics", "Vehicles", "Rendering", "Cameras", "UI", "Audio", "Ads", "Net", "Services", "Hosting"];
 
     /// <summary>Every Platform folder but the ones named, plus the game and the window library.</summary>
     private static string[] PlatformBut(params string[] allowed) =>
@@ -36,8 +36,9 @@ public class ImportTests
         { "src/Platform", ["ParkDrive.Game", "ParkDrive.Desktop", "Raylib_cs"], "the platform knows nothing of the game or the window" },
         { "src/Platform/Core", PlatformBut("Logging", "Storage", "Services" /* Scene.Services, a member of the same name */), "the core steps lifecycles, scenes and time; trigger hooks name the core's own ICollider, not the physics layer" },
         { "src/Platform/Input", PlatformBut(), "input is plain state, below everything" },
-        { "src/Platform/Logging", PlatformBut(), "the log is below everything" },
-        { "src/Platform/Storage", PlatformBut("Logging"), "the preferences store writes files and the log only" },
+        { "src/Platform/Files", PlatformBut(), "the safe opening of the data folder's files is below everything" },
+        { "src/Platform/Logging", PlatformBut("Files"), "the log is below everything but the safe opening of its file" },
+        { "src/Platform/Storage", PlatformBut("Logging", "Files"), "the preferences store writes files and the log only" },
         { "src/Platform/Physics", [.. PlatformBut("Logging").Where(n => n != "Jitter2")], "physics wraps the physics library and knows no vehicle, picture or sound" },
         { "src/Platform/Vehicles", PlatformBut("Physics", "UI", "Audio", "Rendering", "Logging"), "vehicles reach the physics library only through the physics wrapper" },
         { "src/Platform/Rendering", PlatformBut("Logging"), "meshes and materials know nothing above them" },

@@ -5,6 +5,7 @@ using ParkDrive.Game.Menus;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Hosting;
 using ParkDrive.Platform.Storage;
+using ParkDrive.Platform.Files;
 
 namespace ParkDrive.Game.Tests.Core;
 

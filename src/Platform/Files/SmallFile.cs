@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace ParkDrive.Platform.Storage;
+namespace ParkDrive.Platform.Files;
 
 /// <summary>
 /// The safe way to use a file of the game's own data folder (its preferences, settings, nickname,
