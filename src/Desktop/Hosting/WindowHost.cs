@@ -7,6 +7,7 @@ using ParkDrive.Desktop.Render;
 using ParkDrive.Desktop.Ui;
 using ParkDrive.Game.Content;
 using ParkDrive.Game.Content.Scenes;
+using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Audio;
 using ParkDrive.Platform.Rendering;
@@ -117,6 +118,7 @@ public sealed class WindowHost : IDisposable
         if (settings.FullScreen is bool full) device.FullScreen.Pin(full);
         if (settings.TargetFps is int fps) device.FrameRateCap.Pin(fps);
 
+        if (GameRules.CheckBuiltIn(engine.Log.Line) is { } badRules) throw new HostException(badRules);
         GameSetup.Install(engine);
         int index = ResolveScene(settings.Scene ?? GameSetup.StartScene.ToString(CultureInfo.InvariantCulture));
         foreach (var setup in settings.EngineSetup) setup(engine);

@@ -209,6 +209,6 @@ public partial class GameManager : LoadingDisplayBehaviour
     protected override void ShowBar(float value) { if (loaderImage != null) loaderImage.Value = value; }
 
     /// <summary>The silent coin count-up on a label of this manager's panels.</summary>
-    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+    public IEnumerator ShowCounterNumbers(float delyTime, double startfrom, double targetVal, float duration, UiText? scoreText) =>
         CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: false);
 }

@@ -20,7 +20,7 @@ public class CarRings : Behaviour
     protected override void OnCreate()
     {
         carID = Prefs.GetInt(PrefKeys.CarId, 0);
-        Show(Prefs.GetInt(PrefKeys.RingId(carID), 0));
+        Show(FittedSet(carID));
     }
 
     protected override void OnStart() => CallLater(nameof(voke), 0.01f);
@@ -43,6 +43,9 @@ public class CarRings : Behaviour
             return -1;
         }
     }
+
+    /// <summary>The rim set stored as fitted to a car; one beyond the four sets reads as set 0, with one log line.</summary>
+    public static int FittedSet(int car) => StoredValues.Int(PrefKeys.RingId(car), 0, 3);
 
     /// <summary>Shows rim set s (0 to 3) and hides the other three; any other value changes nothing.</summary>
     public void Show(int s)
@@ -143,7 +146,7 @@ public class RingSport : Behaviour
     {
         CheakLocks();
         FindRings();
-        carRings?.Show(Prefs.GetInt(PrefKeys.RingId(CarIndex), 0));
+        carRings?.Show(CarRings.FittedSet(CarIndex));
     }
 
     // The catalogue replaces the car on show at every step, so the rims are looked up again each time.

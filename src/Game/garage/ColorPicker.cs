@@ -111,8 +111,9 @@ public class ColorLoader : Behaviour
 
     protected override void OnStart()
     {
-        int n = Prefs.GetInt(PaletteKey(vehicleType, CarID), 0);
-        if (n < 0 || n > HighestIndex(vehicleType) || n >= Colors.Length || mat == null) return;
+        if (Colors.Length == 0 || mat == null) return;
+        // A stored index beyond the palette reads as the first colour, with one log line.
+        int n = StoredValues.Int(PaletteKey(vehicleType, CarID), 0, Math.Min(HighestIndex(vehicleType), Colors.Length - 1));
         if (vehicleType == VehicleType.Car) Paint(mat, Colors[n]);
         else mat.Color = Colors[n];
     }

@@ -175,7 +175,7 @@ public partial class MainUtility : Behaviour
     }
 
     /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
-    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+    public IEnumerator ShowCounterNumbers(float delyTime, double startfrom, double targetVal, float duration, UiText? scoreText) =>
         CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: true);
 
     /// <summary>Puts the main-menu camera back at the start of its path.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using ParkDrive.Game.Core;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
@@ -15,17 +14,21 @@ public static class CoinCountUp
 {
     /// <param name="show">writes the label</param>
     /// <param name="tick">played on every step (the counting sound), or null for a silent count</param>
-    public static IEnumerator Run(float delyTime, float startfrom, float targetVal, float duration, Action<string> show, Action? tick = null)
+    /// <remarks>
+    /// The count is held in a double, which holds every 32-bit balance exactly, and shown as a whole
+    /// number (<see cref="Figures.Whole(double)"/>): a large balance ends on its own digits.
+    /// </remarks>
+    public static IEnumerator Run(float delyTime, double startfrom, double targetVal, float duration, Action<string> show, Action? tick = null)
     {
         yield return Wait.Seconds(delyTime);
-        float current = startfrom;
+        double current = startfrom;
         while (true)
         {
             if (!(current < targetVal)) yield break;
             float frameTime = Clock.DeltaTime;
-            int step = (int)(targetVal / (duration / frameTime));
+            long step = (long)(targetVal / (duration / frameTime));
             if (step == 0) step = 1;
-            current = Math.Clamp(current + step, 0f, targetVal);
+            current = Math.Clamp(current + step, 0d, targetVal);
             show(Format(current));
             tick?.Invoke();
             yield return null;
@@ -33,14 +36,14 @@ public static class CoinCountUp
     }
 
     /// <summary>The count-up on a label (nothing to write when it is missing), with the counting sound when <paramref name="counting"/>.</summary>
-    public static IEnumerator OnLabel(float delyTime, float startfrom, float targetVal, float duration, UiText? label, bool counting) =>
+    public static IEnumerator OnLabel(float delyTime, double startfrom, double targetVal, float duration, UiText? label, bool counting) =>
         Run(delyTime, startfrom, targetVal, duration, text => { if (label != null) label.Text = text; },
             counting ? () => MenuSound.Play(ClipName.CountingCoinSound) : null);
 
     /// <summary>The count-up on a label with the timing the rules give it.</summary>
-    public static IEnumerator OnLabel(CountUpTiming timing, float startfrom, float targetVal, UiText? label, bool counting) =>
+    public static IEnumerator OnLabel(CountUpTiming timing, double startfrom, double targetVal, UiText? label, bool counting) =>
         OnLabel(timing.Delay, startfrom, targetVal, timing.Duration, label, counting);
 
-    /// <summary>The default text of a 32-bit float: plain digits, an exponent from 10,000,000 on.</summary>
-    public static string Format(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>The text of a count: its whole digits.</summary>
+    public static string Format(double value) => Figures.Whole(value);
 }

@@ -297,7 +297,7 @@ public class MenuManager : Behaviour
     private static CountUpTiming AfterAdvert => GameRules.Current.Timings.Results.BalanceAfterAdvert;
 
     /// <summary>Counts a label up to a new amount, with the counting sound.</summary>
-    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+    public IEnumerator ShowCounterNumbers(float delyTime, double startfrom, double targetVal, float duration, UiText? scoreText) =>
         CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: true);
 
     /// <summary>The free-coins advert grant on this behaviour's labels: pays the amount and names the next step's payout.</summary>

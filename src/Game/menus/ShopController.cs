@@ -80,7 +80,7 @@ public class ShopController : Behaviour
     private static CountUpTiming AfterAdvert => GameRules.Current.Timings.Results.BalanceAfterAdvert;
 
     /// <summary>Counts a label up to a new amount, silently.</summary>
-    public IEnumerator ShowCounterNumbers(float delyTime, float startfrom, float targetVal, float duration, UiText? scoreText) =>
+    public IEnumerator ShowCounterNumbers(float delyTime, double startfrom, double targetVal, float duration, UiText? scoreText) =>
         CoinCountUp.OnLabel(delyTime, startfrom, targetVal, duration, scoreText, counting: false);
 
     // ---------------------------------------------------------------- purchases that fell short

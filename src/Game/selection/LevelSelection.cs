@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using ParkDrive.Game.Core;
 using ParkDrive.Game.Menus;
 using ParkDrive.Platform;
@@ -56,6 +57,9 @@ public class LevelSelection : LoadingDisplayBehaviour
             Log.Line("In-App Review Called");
             ReviewRoutine = StartRoutine(ReqAndLoadIAR());
         }
+        // The stored best time (its minutes) of the current map and level, for whoever reads the log.
+        string best = PrefKeys.CarMinutes(Prefs.GetInt(PrefKeys.CurTheme), Prefs.GetInt(PrefKeys.CurLevel));
+        Log.Line(best + ": " + Prefs.GetFloat(best).ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnEnable()

@@ -9,11 +9,15 @@ namespace ParkDrive.Game.Stunts;
 /// </summary>
 public static class StuntRecords
 {
+    /// <summary>No ramp of the park throws a vehicle further, or keeps it longer in the air: a stored
+    /// best beyond these (or not a number, or negative) is damage and reads as no jump yet.</summary>
+    public const float MaxJumpMetres = 1000f, MaxAirtimeSeconds = 60f;
+
     /// <summary>Metres of the best jump; 0 before the first.</summary>
-    public static float BestJumpMetres => Prefs.GetFloat(PrefKeys.StuntBestJump);
+    public static float BestJumpMetres => StoredValues.Float(PrefKeys.StuntBestJump, 0f, MaxJumpMetres);
 
     /// <summary>Seconds in the air of the best jump.</summary>
-    public static float BestJumpAirtime => Prefs.GetFloat(PrefKeys.StuntBestAirtime);
+    public static float BestJumpAirtime => StoredValues.Float(PrefKeys.StuntBestAirtime, 0f, MaxAirtimeSeconds);
 
     /// <summary>Stores the jump when it is further than the best so far; true when it was.</summary>
     public static bool OfferJump(Jump jump)

@@ -113,6 +113,26 @@ public class GameRulesTests
         Assert.StartsWith("rules-copy.json: " + message, e.Message);
     }
 
+    [Theory]
+    [InlineData(5, "garage.lineUp needs at least 6 entries (has 5)")]
+    [InlineData(7, "garage.lineUp may hold at most 6 entries (has 7)")]
+    public void A_line_up_of_other_than_six_vehicles_is_refused_in_one_logged_line(int entries, string message)
+    {
+        var json = JsonNode.Parse(GameRules.BuiltInText())!.AsObject();
+        var lineUp = json["garage"]!["lineUp"]!.AsArray();
+        while (lineUp.Count > entries) lineUp.RemoveAt(lineUp.Count - 1);
+        while (lineUp.Count < entries) lineUp.Add(lineUp[0]!.DeepClone());
+        var log = new List<string>();
+
+        string? line = GameRules.Check("rules.json", json.ToJsonString(), log.Add);
+
+        Assert.Equal("the game's rules cannot be used: rules.json: " + message, line);
+        Assert.Equal([line!], log);
+        Assert.Null(GameRules.Check("rules.json", GameRules.BuiltInText(), log.Add));
+        Assert.Null(GameRules.CheckBuiltIn(log.Add));
+        Assert.Single(log);
+    }
+
     [Fact]
     public void A_file_that_is_not_json_names_the_file()
     {

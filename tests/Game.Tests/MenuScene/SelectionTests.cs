@@ -97,6 +97,21 @@ public class SelectionTests
     }
 
     [Fact]
+    public void The_level_selection_logs_the_stored_best_time_of_the_current_map_and_level_at_start_up()
+    {
+        using var f = new MenuFixture(MenuFixture.Returning(p =>
+        {
+            p.SetInt(PrefKeys.CurLevel, 7);
+            p.SetFloat(PrefKeys.CarMinutes(0, 7), 1.5f);
+            p.SetFloat(PrefKeys.CarMinutes(0, 8), 9f);
+        }), nextLevel: true);
+        f.RunUntilShown("LevelSelection");
+        f.Host.RunFrames(2);
+        Assert.Single(f.Host.Engine.Log.Lines, l => l.StartsWith("CarMinutes", StringComparison.Ordinal));
+        Assert.Contains("CarMinutes07: 1.5", f.Host.Engine.Log.Lines);
+    }
+
+    [Fact]
     public void A_failed_review_request_ends_quietly_and_the_level_selection_carries_on()
     {
         using var f = new MenuFixture(MenuFixture.Returning(p => p.SetInt(PrefKeys.MissionCount, 1)), nextLevel: true);

@@ -62,9 +62,23 @@ public class CoinCountUpTests
     }
 
     [Theory]
-    [InlineData(9999999f, "9999999")]
-    [InlineData(10000000f, "1E+07")]
-    [InlineData(12345678f, "1.234568E+07")]
-    [InlineData(250f, "250")]
-    public void Large_values_print_like_a_32_bit_float(float value, string text) => Assert.Equal(text, CoinCountUp.Format(value));
+    [InlineData(9999999d, "9999999")]
+    [InlineData(10000000d, "10000000")]
+    [InlineData(2147483647d, "2147483647")]
+    [InlineData(250d, "250")]
+    public void Counts_print_as_whole_numbers_however_large(double value, string text) => Assert.Equal(text, CoinCountUp.Format(value));
+
+    [Fact]
+    public void A_count_up_to_the_largest_balance_ends_on_its_exact_digits()
+    {
+        var (host, _, shown) = Start(0f, 0f, 0f, 1f);
+        using (host)
+        {
+            var owner = new Entity("Second").Add<Owner>();
+            owner.StartRoutine(CoinCountUp.Run(0f, 2147483000d, int.MaxValue, 1.5f, shown.Add));
+            host.RunFrames(3);
+        }
+        Assert.Equal("2147483647", shown[^1]);
+        Assert.All(shown, t => Assert.Matches("^[0-9]+$", t));
+    }
 }

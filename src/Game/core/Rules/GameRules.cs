@@ -81,6 +81,31 @@ public sealed partial class GameRules
 
     private static GameRules LoadBuiltIn() => Load(FileName, BuiltInText());
 
+    /// <summary>
+    /// Reads the built-in rules once at start-up: null when they are sound, else what is wrong in
+    /// one line (file, field, problem), also written to the log, so the start can end cleanly
+    /// instead of failing later wherever a figure is first needed.
+    /// </summary>
+    public static string? CheckBuiltIn(Action<string> log) => Check(() => Current, log);
+
+    /// <summary>As <see cref="CheckBuiltIn"/>, for a rules file given as text (for tests).</summary>
+    public static string? Check(string fileName, string json, Action<string> log) => Check(() => Load(fileName, json), log);
+
+    private static string? Check(Func<GameRules> read, Action<string> log)
+    {
+        try
+        {
+            read();
+            return null;
+        }
+        catch (DataFormatException ex)
+        {
+            string line = "the game's rules cannot be used: " + ex.Message.ReplaceLineEndings(" ");
+            log(line);
+            return line;
+        }
+    }
+
     private sealed class Scope(GameRules? before) : IDisposable
     {
         private bool done;

@@ -8,6 +8,9 @@ namespace ParkDrive.Game.Core;
 /// </summary>
 public sealed record GarageRules(IReadOnlyList<CatalogueEntry> LineUp, AdDraw Interstitial)
 {
+    /// <summary>The vehicles of the line-up the game builds ("Cars/Player0" to "Cars/Player5"): one entry each.</summary>
+    public const int VehicleCount = 6;
+
     internal static GarageRules Read(JsonFields f)
     {
         var lineUp = f.Objects("lineUp", e =>
@@ -15,7 +18,7 @@ public sealed record GarageRules(IReadOnlyList<CatalogueEntry> LineUp, AdDraw In
             var entry = CatalogueEntry.Read(e);
             e.Done();
             return entry;
-        }, minCount: 1);
+        }, minCount: VehicleCount, maxCount: VehicleCount);
         var ad = AdDraw.Read(f, "interstitial");
         f.Done();
         return new GarageRules(lineUp, ad);
