@@ -44,8 +44,8 @@ public class CarRings : Behaviour
         }
     }
 
-    /// <summary>The rim set stored as fitted to a car; one beyond the four sets reads as set 0, with one log line.</summary>
-    public static int FittedSet(int car) => StoredValues.Int(PrefKeys.RingId(car), 0, 3);
+    /// <summary>The rim set stored as fitted to a car; one beyond the four sets reads as -1 (shown, it changes nothing), with one log line.</summary>
+    public static int FittedSet(int car) => StoredValues.IntIn(PrefKeys.RingId(car), 0, 3) ?? -1;
 
     /// <summary>Shows rim set s (0 to 3) and hides the other three; any other value changes nothing.</summary>
     public void Show(int s)

@@ -112,8 +112,8 @@ public class ColorLoader : Behaviour
     protected override void OnStart()
     {
         if (Colors.Length == 0 || mat == null) return;
-        // A stored index beyond the palette reads as the first colour, with one log line.
-        int n = StoredValues.Int(PaletteKey(vehicleType, CarID), 0, Math.Min(HighestIndex(vehicleType), Colors.Length - 1));
+        // A stored index beyond the palette leaves the paint as it is, with one log line.
+        if (StoredValues.IntIn(PaletteKey(vehicleType, CarID), 0, Math.Min(HighestIndex(vehicleType), Colors.Length - 1)) is not int n) return;
         if (vehicleType == VehicleType.Car) Paint(mat, Colors[n]);
         else mat.Color = Colors[n];
     }

@@ -30,24 +30,21 @@ public class StoredValuesTests
     [Theory]
     [InlineData(9)]
     [InlineData(-1)]
-    public void A_fitted_rim_set_or_paint_beyond_the_list_reads_as_the_first_with_one_line(int stored)
+    public void A_fitted_rim_set_or_paint_beyond_the_list_is_left_unused_with_one_line(int stored)
     {
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
         Prefs.SetInt(PrefKeys.RingId(2), stored);
-        Assert.Equal(0, CarRings.FittedSet(2));
-        Assert.Equal(0, CarRings.FittedSet(2));
+        Assert.Equal(-1, CarRings.FittedSet(2)); // shown, a set outside 0 to 3 changes nothing
+        Assert.Equal(-1, CarRings.FittedSet(2));
         Assert.Single(host.Engine.Log.Lines, l => l.Contains(PrefKeys.RingId(2)));
 
-        host.Engine.Scenes.Add("Paint", _ =>
-        {
-            var material = new Material { Color = new Rgba(1, 1, 1, 1) };
-            new Entity("Truck").Add(new ColorLoader { Colors = [new Rgba(1, 0, 0, 1), new Rgba(0, 1, 0, 1)], mat = material, CarID = "7", vehicleType = VehicleType.Truck });
-        });
+        var material = new Material("paint", Rgba.White);
         Prefs.SetInt(ColorLoader.PaletteKey(VehicleType.Truck, "7"), stored);
-        host.Open(host.Engine.Scenes.IndexOf("Paint"));
-        host.Step();
-        Assert.Equal(new Rgba(1, 0, 0, 1), Entity.FindFirst<ColorLoader>()!.mat!.Color);
+        new Entity("Truck").Add(new ColorLoader { Colors = [new Rgba(1, 0, 0, 1), new Rgba(0, 1, 0, 1)], mat = material, CarID = "7", vehicleType = VehicleType.Truck });
+        new Entity("Truck2").Add(new ColorLoader { Colors = [new Rgba(1, 0, 0, 1), new Rgba(0, 1, 0, 1)], mat = material, CarID = "7", vehicleType = VehicleType.Truck });
+        host.RunFrames(1);
+        Assert.Equal(Rgba.White, material.Color);
         Assert.Single(host.Engine.Log.Lines, l => l.Contains(ColorLoader.PaletteKey(VehicleType.Truck, "7")));
     }
 }
