@@ -62,10 +62,17 @@ public sealed class FirstDriveLesson : Behaviour
     protected override void OnUpdate()
     {
         if (!Running) return;
+        // A result or the pause menu takes the screen: the card steps aside until the level goes on.
+        var manager = GameManager.Instance;
+        bool covered = manager != null && (Shows(manager.completePanel) || Shows(manager.failPanel) || Shows(manager.pausePanel));
+        Card?.SetActive(!covered);
+        if (covered) return;
         var car = GameManager.Instance?.player is { IsGone: false } p ? p.Get<VehicleController>() : null;
         if (car == null) return;
         if (Done(Step, car)) Advance();
     }
+
+    private static bool Shows(Entity? panel) => panel != null && panel.ActiveInHierarchy;
 
     /// <summary>SKIP: the lesson ends and never comes back.</summary>
     public void Skip() => End();

@@ -211,6 +211,26 @@ public class AssistSceneTests
     }
 
     [Fact]
+    public void The_lesson_card_steps_aside_for_the_pause_menu_and_the_fail_panel()
+    {
+        using var host = Open(0, 0);
+        host.RunSeconds(4f);
+        var lesson = Only<FirstDriveLesson>();
+        var manager = GameManager.Instance!;
+        Assert.True(lesson.Card!.ActiveSelf);
+        manager.PauseGame();
+        host.Step();
+        Assert.False(lesson.Card.ActiveSelf);
+        manager.ResumeGame();
+        host.Step();
+        Assert.True(lesson.Card.ActiveSelf);
+        manager.failPanel!.SetActive(true); // the level is lost
+        host.Step();
+        Assert.False(lesson.Card.ActiveSelf);
+        Assert.True(lesson.Running);          // not done: it comes back when the level is played again
+    }
+
+    [Fact]
     public void Skip_ends_the_lesson_for_good()
     {
         using var host = Open(0, 0);
