@@ -10,6 +10,7 @@ public sealed record FailReason(string Text)
     public static readonly FailReason TooManyCollisions = new("Too many collisions!");
     public static readonly FailReason OffTheRoad = new("You went off the road!");
     public static readonly FailReason IntoTheWater = new("You drove into the water!");
+    public static readonly FailReason HitAnotherCar = new("You hit another car");
 
     public override string ToString() => Text;
 }

@@ -1,7 +1,9 @@
+using System.Numerics;
 using ParkDrive.Game.Content.Builders;
 using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Core;
+using ParkDrive.Game.Traffic;
 using ParkDrive.Platform;
 using ParkDrive.Platform.Vehicles;
 
@@ -75,7 +77,15 @@ public sealed class Autopilot : Behaviour
                     SteerLagToStart = KeyboardHands.SteerLagToStart,
                 };
             }
-            Driver = new AutopilotDriver(GuideCourse.From(level.GuidePath, level.GuideReverse), options);
+            // With traffic: keep to the right-hand lane of the streets and give way to the cars.
+            var path = level.GuidePath;
+            if (level.Root.Get<TrafficRunner>() is { Flow: { } flow } traffic)
+            {
+                if (level.Kind == LevelKind.Driving) path = flow.Network.KeepRight(path);
+                var sizes = new TrafficLook(traffic);
+                options = options with { SpeedAdvice = sizes.SafeSpeed };
+            }
+            Driver = new AutopilotDriver(GuideCourse.From(path, level.GuideReverse), options);
             if (Pilot == PilotKind.Keyboard) Hands = new KeyboardHands(Driver) { PressToGetGoing = level.Kind == LevelKind.Driving };
         }
 
@@ -146,5 +156,27 @@ public sealed class Autopilot : Behaviour
         var player = GameManager.Instance?.player;
         if (player != null && player.ActiveInHierarchy && player.Get<VehicleController>() is { } own) return own;
         return VehicleController.FindFirst();
+    }
+}
+
+/// <summary>How fast the traffic lets a vehicle go, with the vehicle measured once.</summary>
+internal sealed class TrafficLook(TrafficRunner traffic)
+{
+    private VehicleController? measured;
+    private Vector2 half;
+
+    public float SafeSpeed(VehicleController vehicle)
+    {
+        if (!traffic) return float.PositiveInfinity;
+        if (!ReferenceEquals(vehicle, measured))
+        {
+            measured = vehicle;
+            var size = PlayerSize.Of(vehicle.Entity);
+            half = new Vector2(size.Length * 0.5f, size.Width * 0.5f);
+        }
+        var e = vehicle.Entity;
+        // The way it is going: backwards while it reverses.
+        var way = vehicle.Speed < -0.3f || vehicle.Gear < 0 ? -e.Forward : e.Forward;
+        return traffic.SafeSpeed(e.Position, way, half.X, half.Y);
     }
 }

@@ -65,6 +65,13 @@ public sealed record AutopilotOptions
 
     /// <summary>Seconds of travel added to the steering's look-ahead (a driver who reacts late aims further ahead).</summary>
     public float LookAheadSeconds { get; init; }
+
+    /// <summary>
+    /// The fastest the vehicle may go for what is around it (traffic ahead), metres per second, asked
+    /// every step; infinity when nothing is in the way. The driver slows and waits for it as a careful
+    /// driver would; waiting is not being stuck.
+    /// </summary>
+    public Func<VehicleController, float>? SpeedAdvice { get; init; }
 }
 
 /// <summary>
@@ -273,6 +280,7 @@ public sealed class AutopilotDriver : IVehicleDriver
         target = MathF.Min(target, 0.3f + style.ApproachGain * toGo);
         // Far off the line, or still turning the wheels the right way: take it slowly.
         target = MathF.Min(target, MathF.Max(1f, cap * (1f - MathF.Min(1f, MathF.Abs(cross) / MathF.Max(0.5f, options.CrawlOffPath)))));
+        if (options.SpeedAdvice is { } advice) target = MathF.Min(target, MathF.Max(0f, advice(vehicle)));
         float lag = MathF.Abs(steer - vehicle.SteerAngle / MathF.Max(1f, EffectiveLock(vehicle)));
         // Turn the wheels before moving off (the steering is slow on big vehicles).
         if (lag > options.SteerLagToStart && MathF.Abs(speed) < 0.3f) target = 0f;

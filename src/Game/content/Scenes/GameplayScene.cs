@@ -91,6 +91,7 @@ public static class GameplayScene
         var parking = ParkingContent.Build(ctx);
         // The driving aids: parking sensors, the best run's ghost, the demo and the first-drive lesson.
         AssistPanels.AddTo(ctx, parking);
+        TrafficContent.AddTo(ctx);
 
         // The cross-promotion banner sits at the bottom, between the driving controls.
         AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);

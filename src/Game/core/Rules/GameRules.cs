@@ -55,6 +55,7 @@ public sealed partial class GameRules
                 Ads = AdRules.Read(root.Object("ads")),
                 Rewards = RewardRules.Read(root.Object("rewards")),
                 Stunts = StuntRules.Read(root.Object("stunts")),
+                Traffic = TrafficRules.Read(root.Object("traffic")),
                 FreeCoins = FreeCoinsRules.Read(root.Object("freeCoins")),
                 Shop = ShopRules.Read(root.Object("shop")),
                 DailyReward = DailyRewardRules.Read(root.Object("dailyReward")),

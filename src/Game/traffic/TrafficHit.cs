@@ -1,0 +1,39 @@
+using System.Numerics;
+using ParkDrive.Game.Core;
+using ParkDrive.Game.Menus;
+using ParkDrive.Platform;
+using ParkDrive.Platform.Physics;
+using ParkDrive.Platform.Vehicles;
+
+namespace ParkDrive.Game.Traffic;
+
+/// <summary>
+/// Sits on a traffic car of a driving level: the player's vehicle running into it faster than the
+/// rules' hard-hit speed (its speed against the car's) ends the run with the fail panel, "You hit
+/// another car", from which LAST CHECKPOINT carries on. A touch slower than that is only a bump.
+/// </summary>
+public sealed class TrafficHit : Component, ICollisionHandler
+{
+    public TrafficRunner? Runner;
+    public int Slot;
+
+    public void OnCollisionBegin(in CollisionInfo collision)
+    {
+        var other = collision.Other;
+        if (other?.Entity == null) return;
+        var body = other.AttachedBody;
+        var vehicle = body?.Entity.Get<VehicleController>();
+        if (vehicle == null) return;
+        var manager = GameManager.Instance;
+        if (manager == null || !manager.isRacing) return;
+        var carVelocity = Vector3.Zero;
+        if (Runner?.Flow is { } flow && Slot < flow.Capacity) carVelocity = flow[Slot].Forward * flow[Slot].Speed;
+        var relative = body!.Velocity - carVelocity;
+        float speed = MathF.Max(MathF.Abs(Vector3.Dot(relative, collision.Normal)), collision.ImpactSpeed);
+        if (speed * 3.6f < GameRules.Current.Traffic.HardHitKmh) return;
+        Log.Line($"Hit a traffic car at {speed * 3.6f:0} km/h");
+        vehicle.ControlAllowed = false;
+        SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);
+        manager.StartRoutine(manager.ShowFailPanel(FailReason.HitAnotherCar));
+    }
+}
