@@ -168,16 +168,16 @@ public sealed class TrafficFlow
             if (move > free) { move = free; v = MathF.Min(v, free / dt); }
             c.Speed = v;
             c.S += move;
-            if (c.S > lane.Length)
+            if (c.S > lane.Exit)
             {
                 if (lane.Next >= 0)
                 {
-                    c.S -= lane.Length;
+                    c.S = c.S - lane.Exit + lanes[lane.Next].Enter;
                     c.Lane = lane.Next;
                     c.Segment = 0;
                     lane = lanes[c.Lane];
                 }
-                else c.S = lane.Length;
+                else c.S = lane.Exit;
             }
             UpdatePose(ref c);
             ReleaseIfPast(i);
@@ -252,7 +252,7 @@ public sealed class TrafficFlow
         float gap = float.MaxValue;
 
         // The end of a street: the car waits there until it may go (out of sight).
-        if (lane.Next < 0) gap = lane.Length - nose + c.Length * 0.5f + 0.5f;
+        if (lane.Next < 0) gap = lane.Exit - nose + c.Length * 0.5f + 0.5f;
 
         for (int k = 0; k < cars.Length; k++)
         {
@@ -260,7 +260,7 @@ public sealed class TrafficFlow
             ref var o = ref cars[k];
             float tail;
             if (o.Lane == c.Lane) tail = o.S - o.Length * 0.5f;
-            else if (o.Lane == lane.Next) tail = lane.Length + o.S - o.Length * 0.5f;
+            else if (o.Lane == lane.Next) tail = lane.Exit + (o.S - lanes[o.Lane].Enter) - o.Length * 0.5f;
             else continue;
             if (o.Lane == c.Lane && o.S < c.S) continue;
             if (o.Lane == c.Lane && o.S == c.S && k < i) continue;
@@ -278,33 +278,45 @@ public sealed class TrafficFlow
         // The player, when it is on the lane ahead.
         if (viewer.PlayerHalfWidth > 0f)
         {
-            float playerGap = PlayerAhead(lane, nose, c.Width, in viewer);
-            gap = MathF.Min(gap, playerGap);
+            gap = MathF.Min(gap, PlayerAhead(lane, c.S, nose, c.Width, in viewer));
+            // Just before the lane runs on into the next, look along the next one too.
+            if (lane.Next >= 0 && lane.Exit - nose < 45f)
+            {
+                var next = lanes[lane.Next];
+                float along = lane.Exit - next.Enter;
+                float beyond = PlayerAhead(next, next.Enter, next.Enter, c.Width, in viewer);
+                if (beyond < float.MaxValue) gap = MathF.Min(gap, along + beyond + next.Enter - nose);
+            }
         }
         return gap;
     }
 
-    private static float PlayerAhead(Lane lane, float nose, float width, in TrafficViewer viewer)
+    /// <summary>Metres from the nose to the player's tail when the player is on the lane ahead of the car's middle; infinity otherwise.</summary>
+    private static float PlayerAhead(Lane lane, float centre, float nose, float width, in TrafficViewer viewer)
     {
-        float look = 45f;
+        const float look = 45f;
         var p = Lane.Flat(viewer.Player);
-        float reachSide = width * 0.5f + viewer.PlayerHalfWidth + 0.4f;
+        float reachSide = width * 0.5f + viewer.PlayerHalfWidth + 0.5f;
+        float best = float.MaxValue, bestAt = 0f;
         for (int k = 0; k < lane.Points.Length - 1; k++)
         {
-            if (lane.Along[k + 1] < nose - viewer.PlayerHalfLength) continue;
-            if (lane.Along[k] > nose + look) break;
+            if (lane.Along[k + 1] < centre) continue;
+            if (lane.Along[k] > nose + look + viewer.PlayerHalfLength) break;
             var a = Lane.Flat(lane.Points[k]);
             var ab = Lane.Flat(lane.Points[k + 1]) - a;
             float l2 = ab.LengthSquared();
             if (l2 < 1e-9f) continue;
-            float t = Vector2.Dot(p - a, ab) / l2;
-            if (t < 0f || t > 1f) continue;
-            if (Vector2.Distance(p, a + ab * t) > reachSide + viewer.PlayerHalfLength * 0.5f) continue;
-            float at = lane.Along[k] + t * (lane.Along[k + 1] - lane.Along[k]);
-            float gap = at - viewer.PlayerHalfLength - nose;
-            if (gap > -viewer.PlayerHalfLength * 2f) return MathF.Max(0f, gap);
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f);
+            float d = Vector2.Distance(p, a + ab * t);
+            if (d < best)
+            {
+                best = d;
+                bestAt = lane.Along[k] + t * (lane.Along[k + 1] - lane.Along[k]);
+            }
         }
-        return float.MaxValue;
+        // Beside the car or behind its middle, the player is not in its way: it must not stop for that.
+        if (best > reachSide || bestAt <= centre) return float.MaxValue;
+        return MathF.Max(0f, bestAt - viewer.PlayerHalfLength - nose);
     }
 
     // ------------------------------------------------------------------ coming and going
@@ -317,7 +329,7 @@ public sealed class TrafficFlow
             ref var c = ref cars[i];
             if (!c.Active) continue;
             var lane = lanes[c.Lane];
-            bool atEnd = lane.Next < 0 && c.S >= lane.Length - c.Length * 0.5f - 1f;
+            bool atEnd = lane.Next < 0 && c.S >= lane.Exit - c.Length * 0.5f - 1f;
             bool far = Vector3.Distance(c.Position, viewer.Player) > rules.RemoveMetres;
             if ((atEnd || far || ActiveCount > Wanted) && !viewer.Sees(c.Position)) Remove(i);
         }
@@ -337,7 +349,8 @@ public sealed class TrafficFlow
             var lanes = Network.Lanes;
             while (laneIndex < lanes.Count - 1 && at > lanes[laneIndex].Length) { at -= lanes[laneIndex].Length; laneIndex++; }
             var lane = lanes[laneIndex];
-            float s = Math.Clamp(at, cars[slot].Length, MathF.Max(cars[slot].Length, lane.Length - 3f * cars[slot].Length));
+            if (lane.IsTurn) continue;
+            float s = Math.Clamp(at, lane.Enter + cars[slot].Length, MathF.Max(lane.Enter + cars[slot].Length, lane.Exit - 3f * cars[slot].Length));
             int seg = 0;
             var p = lane.PointAt(s, ref seg);
             float toPlayer = Vector3.Distance(p, viewer.Player);
@@ -360,8 +373,8 @@ public sealed class TrafficFlow
             if (!o.Active) continue;
             float d;
             if (o.Lane == laneIndex) d = MathF.Abs(o.S - s);
-            else if (o.Lane == lane.Next) d = lane.Length - s + o.S;
-            else if (lanes[o.Lane].Next == laneIndex) d = lanes[o.Lane].Length - o.S + s;
+            else if (o.Lane == lane.Next) d = lane.Exit - s + o.S - lanes[o.Lane].Enter;
+            else if (lanes[o.Lane].Next == laneIndex) d = lanes[o.Lane].Exit - o.S + s - lane.Enter;
             else continue;
             if (d < room) return false;
         }
@@ -388,10 +401,11 @@ public sealed class TrafficFlow
         var back = lane.PointAt(c.S - c.Length * 0.4f, ref a);
         var front = lane.PointAt(c.S + c.Length * 0.4f, ref b);
         var dir = front - back;
-        if (c.S + c.Length * 0.4f > lane.Length && lane.Next >= 0)
+        if (c.S + c.Length * 0.4f > lane.Exit && lane.Next >= 0)
         {
             int n = 0;
-            front = Network.Lanes[lane.Next].PointAt(c.S + c.Length * 0.4f - lane.Length, ref n);
+            var next = Network.Lanes[lane.Next];
+            front = next.PointAt(next.Enter + c.S + c.Length * 0.4f - lane.Exit, ref n);
             dir = front - back;
         }
         if (dir.LengthSquared() > 1e-6f) c.Forward = Vector3.Normalize(dir);

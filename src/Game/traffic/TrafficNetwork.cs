@@ -20,6 +20,7 @@ public sealed class Lane
         Along = new float[points.Length];
         for (int i = 1; i < points.Length; i++) Along[i] = Along[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         Length = Along[^1];
+        Exit = Length;
         Limit = new float[points.Length];
         for (int i = 0; i < points.Length; i++)
         {
@@ -51,8 +52,17 @@ public sealed class Lane
     public float[] Limit { get; }
     public float Length { get; }
 
-    /// <summary>The lane a car runs on into at this lane's end, or -1 (the street ends: the car leaves there).</summary>
+    /// <summary>The lane a car runs on into at <see cref="Exit"/>, or -1 (the car leaves at the end).</summary>
     public int Next { get; internal set; } = -1;
+
+    /// <summary>Where along this lane a car moves on to <see cref="Next"/> (short of the end where a street ends and cars turn round).</summary>
+    public float Exit { get; internal set; }
+
+    /// <summary>Where along this lane a car coming from the lane before it starts.</summary>
+    public float Enter { get; internal set; }
+
+    /// <summary>A turn round at the end of a street (cars never start on one).</summary>
+    public bool IsTurn { get; internal set; }
 
     /// <summary>The lane running the other way along the same street, or -1.</summary>
     public int Opposite { get; internal set; } = -1;
@@ -135,6 +145,9 @@ public sealed class TrafficNetwork
     /// <summary>Streets narrower than this carry no traffic.</summary>
     public const float MinWidth = 6f;
 
+    /// <summary>Where a street ends, cars turn round this far short of its end.</summary>
+    public const float TurnBack = 7.5f;
+
     /// <summary>Street ends this close together join.</summary>
     private const float JoinDistance = 1.5f;
 
@@ -168,7 +181,7 @@ public sealed class TrafficNetwork
         }
 
         var lanes = new List<Lane>();
-        var centres = new List<(Vector3[] Line, float Width)>();
+        var centres = new List<(Vector3[] Line, float Width, int Forward)>();
         foreach (var chain in chains)
         {
             // Each street of the chain is a lane pair; forward lanes run on into the next street's.
@@ -187,13 +200,16 @@ public sealed class TrafficNetwork
                 lanes.Add(backward);
                 forward.Opposite = backward.Index;
                 backward.Opposite = forward.Index;
-                centres.Add((centre, st.Width));
+                centres.Add((centre, st.Width, forward.Index));
             }
             for (int k = 0; k < count - 1; k++)
             {
                 lanes[firstForward + 2 * k].Next = firstForward + 2 * (k + 1);
                 lanes[firstForward + 2 * (k + 1) + 1].Next = firstForward + 2 * k + 1;
             }
+            // At both ends of the chain the cars turn round into the other way's lane.
+            TurnRound(lanes, lanes[firstForward + 2 * (count - 1)], lanes[firstForward + 2 * (count - 1) + 1], chain[^1].SpeedKmh / 3.6f, settings);
+            TurnRound(lanes, lanes[firstForward + 1], lanes[firstForward], chain[0].SpeedKmh / 3.6f, settings);
         }
 
         // Junctions: where two streets' centre lines cross, or a street ends on another one that does not run on into it.
@@ -201,7 +217,7 @@ public sealed class TrafficNetwork
         for (int a = 0; a < centres.Count; a++)
             for (int b = a + 1; b < centres.Count; b++)
             {
-                if (lanes[2 * a].Next == 2 * b || lanes[2 * b].Next == 2 * a) continue;
+                if (lanes[centres[a].Forward].Next == centres[b].Forward || lanes[centres[b].Forward].Next == centres[a].Forward) continue;
                 foreach (var p in Meetings(centres[a].Line, centres[b].Line, centres[a].Width, centres[b].Width))
                 {
                     float r = 0.5f * MathF.Max(centres[a].Width, centres[b].Width) + 1.5f;
@@ -230,6 +246,37 @@ public sealed class TrafficNetwork
         var network = new TrafficNetwork(lanes, junctionPoints.Count);
         network.TotalLength = lanes.Sum(l => l.Length);
         return network;
+    }
+
+    /// <summary>A half circle from near the end of one lane into the start of the lane the other way.</summary>
+    private static void TurnRound(List<Lane> lanes, Lane from, Lane into, float speed, TrafficRules settings)
+    {
+        float back = MathF.Min(TurnBack, from.Length * 0.3f);
+        int seg = 0;
+        var a = from.PointAt(from.Length - back, ref seg);
+        seg = 0;
+        var b = into.PointAt(back, ref seg);
+        var centre = (a + b) * 0.5f;
+        var across = a - centre;
+        float radius = Lane.Flat(across).Length();
+        if (radius < 0.5f) return;
+        seg = 0;
+        var ahead = Lane.Flat(from.Points[^1] - from.PointAt(from.Length - back, ref seg));
+        if (ahead.LengthSquared() < 1e-6f) return;
+        ahead = Vector2.Normalize(ahead);
+        var pts = new Vector3[13];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float t = i / (float)(pts.Length - 1) * MathF.PI;
+            var p = Lane.Flat(across) * MathF.Cos(t) + ahead * radius * MathF.Sin(t);
+            pts[i] = new Vector3(centre.X + p.X, a.Y + (b.Y - a.Y) * i / (pts.Length - 1), centre.Z + p.Y);
+        }
+        var turn = new Lane(lanes.Count, pts, speed, settings.LateralAccel, settings.ComfortBrake) { IsTurn = true };
+        lanes.Add(turn);
+        from.Next = turn.Index;
+        from.Exit = from.Length - back;
+        turn.Next = into.Index;
+        into.Enter = back;
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector2.Distance(Lane.Flat(a), Lane.Flat(b)) < JoinDistance;
@@ -314,6 +361,7 @@ public sealed class TrafficNetwork
             float bestOff = float.MaxValue;
             foreach (var lane in Lanes)
             {
+                if (lane.IsTurn) continue;
                 float s = lane.Project(p, out float off);
                 if (off > 3f || off >= bestOff) continue;
                 int seg = -1;

@@ -58,6 +58,7 @@ public class ImportTests
         { "src/Game/ads", ["ParkDrive.Game.Content"], Subsystem },
         { "src/Game/stunts", ["ParkDrive.Game.Content"], Subsystem },
         { "src/Game/assist", ["ParkDrive.Game.Content"], Subsystem },
+        { "src/Game/traffic", ["ParkDrive.Game.Content"], Subsystem },
         { "src/Game/data", GameBut(), "the data reader sits below every game folder" },
         { "src/Game/stock", GameBut(), "the stock pictures and sounds sit below every game folder" },
         { "src/Game/content", Outside, "content builds scenes from anything in the game" },

@@ -297,9 +297,8 @@ public sealed record NightLook
     public required Rgba SkyTop { get; init; }
     public required Rgba SkyHorizon { get; init; }
     public required Rgba SkyBelow { get; init; }
+    /// <summary>The fog's colour; it keeps the day's distances, so the beacon and the road read as far off as by day.</summary>
     public required Rgba Fog { get; init; }
-    public float FogStart { get; init; } = 60f;
-    public float FogEnd { get; init; } = 260f;
     public Rgba Ambient { get; init; } = new(0.42f, 0.48f, 0.70f);
     public float AmbientIntensity { get; init; } = 0.30f;
     public Vector3 MoonDirection { get; init; } = new(0.3f, -1f, -0.4f);
@@ -329,8 +328,6 @@ public sealed record NightLook
         look.SkyBelow = SkyBelow;
         look.FogEnabled = true;
         look.FogColor = Fog;
-        look.FogStart = FogStart;
-        look.FogEnd = FogEnd;
         look.AmbientColor = Ambient;
         look.AmbientIntensity = AmbientIntensity;
         look.SunDirection = Vector3.Normalize(MoonDirection);
