@@ -40,7 +40,10 @@ public sealed class BayCarMover : Behaviour
 
     public bool Done => done;
 
-    protected override void OnStart()
+    protected override void OnStart() => PlaceAtStart();
+
+    /// <summary>Stands the car at the start of its path, facing along it.</summary>
+    public void PlaceAtStart()
     {
         if (Legs.Count == 0 || Legs[0].Points.Length == 0) { done = true; return; }
         var first = Legs[0];

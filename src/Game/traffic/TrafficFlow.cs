@@ -26,6 +26,8 @@ public struct TrafficViewer
 {
     public Vector3 Player;
     public Vector3 PlayerVelocity;
+    /// <summary>The way the player's vehicle faces (zero: unknown).</summary>
+    public Vector3 PlayerForward;
     /// <summary>Half the player's length and width, metres (zero: no player).</summary>
     public float PlayerHalfLength, PlayerHalfWidth;
     public Vector3 Eye;
@@ -291,6 +293,9 @@ public sealed class TrafficFlow
         return gap;
     }
 
+    /// <summary>Extra metres a car stops short of a vehicle coming at it on its own lane.</summary>
+    public const float OncomingRoom = 7f;
+
     /// <summary>Metres from the nose to the player's tail when the player is on the lane ahead of the car's middle; infinity otherwise.</summary>
     private static float PlayerAhead(Lane lane, float centre, float nose, float width, in TrafficViewer viewer)
     {
@@ -300,7 +305,7 @@ public sealed class TrafficFlow
         float best = float.MaxValue, bestAt = 0f;
         for (int k = 0; k < lane.Points.Length - 1; k++)
         {
-            if (lane.Along[k + 1] < centre) continue;
+            if (lane.Along[k + 1] < centre - (nose - centre) - viewer.PlayerHalfLength) continue;
             if (lane.Along[k] > nose + look + viewer.PlayerHalfLength) break;
             var a = Lane.Flat(lane.Points[k]);
             var ab = Lane.Flat(lane.Points[k + 1]) - a;
@@ -314,9 +319,19 @@ public sealed class TrafficFlow
                 bestAt = lane.Along[k] + t * (lane.Along[k + 1] - lane.Along[k]);
             }
         }
-        // Beside the car or behind its middle, the player is not in its way: it must not stop for that.
-        if (best > reachSide || bestAt <= centre) return float.MaxValue;
-        return MathF.Max(0f, bestAt - viewer.PlayerHalfLength - nose);
+        if (best > reachSide) return float.MaxValue;
+        // Right beside the car and too close to pass: it stops rather than brush the vehicle's side.
+        float half = nose - centre;
+        if (best < width * 0.5f + viewer.PlayerHalfWidth + 0.35f && bestAt > centre - half - viewer.PlayerHalfLength && bestAt <= centre) return 0f;
+        // Further behind its middle, the player is not in its way: it must not stop for that.
+        if (bestAt <= centre) return float.MaxValue;
+        float gap = bestAt - viewer.PlayerHalfLength - nose;
+        // A vehicle coming the other way on this lane gets room to steer back to its own side.
+        var dir = Lane.Flat(lane.Points[Math.Min(lane.Points.Length - 1, lane.SegmentAt(bestAt) + 1)] - lane.Points[lane.SegmentAt(bestAt)]);
+        var facing = Lane.Flat(viewer.PlayerForward);
+        if (dir.LengthSquared() > 1e-6f && facing.LengthSquared() > 1e-6f && Vector2.Dot(Vector2.Normalize(dir), Vector2.Normalize(facing)) < -0.3f)
+            gap -= OncomingRoom;
+        return MathF.Max(0f, gap);
     }
 
     // ------------------------------------------------------------------ coming and going

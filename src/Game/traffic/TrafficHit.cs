@@ -10,7 +10,8 @@ namespace ParkDrive.Game.Traffic;
 /// <summary>
 /// Sits on a traffic car of a driving level: the player's vehicle running into it faster than the
 /// rules' hard-hit speed (its speed against the car's) ends the run with the fail panel, "You hit
-/// another car", from which LAST CHECKPOINT carries on. A touch slower than that is only a bump.
+/// another car", from which LAST CHECKPOINT carries on. A touch slower than that is only a bump, and so
+/// is any touch while the player's vehicle itself goes slower than that.
 /// </summary>
 public sealed class TrafficHit : Component, ICollisionHandler
 {
@@ -30,7 +31,9 @@ public sealed class TrafficHit : Component, ICollisionHandler
         if (Runner?.Flow is { } flow && Slot < flow.Capacity) carVelocity = flow[Slot].Forward * flow[Slot].Speed;
         var relative = body!.Velocity - carVelocity;
         float speed = MathF.Max(MathF.Abs(Vector3.Dot(relative, collision.Normal)), collision.ImpactSpeed);
-        if (speed * 3.6f < GameRules.Current.Traffic.HardHitKmh) return;
+        float limit = GameRules.Current.Traffic.HardHitKmh;
+        // The player's own speed counts too: a vehicle standing (or just put down) that a car brushes has not hit it.
+        if (speed * 3.6f < limit || vehicle.SpeedKmh < limit) return;
         Log.Line($"Hit a traffic car at {speed * 3.6f:0} km/h");
         vehicle.ControlAllowed = false;
         SoundManager.Instance?.PlayClip(ClipName.DefeatMusic);

@@ -341,10 +341,11 @@ public sealed class TrafficNetwork
 
     /// <summary>
     /// The path moved onto the right-hand lane wherever it runs along a street the way a lane does
-    /// (the autopilot keeps to its lane when there is traffic). The first and last few metres ease in
-    /// and out, so the path still starts at the start and ends where it ended.
+    /// (the autopilot keeps to its lane when there is traffic), or <paramref name="share"/> of the way
+    /// there. The first and last few metres ease in and out, so the path still starts at the start and
+    /// ends where it ended.
     /// </summary>
-    public List<Vector3> KeepRight(IReadOnlyList<Vector3> path, float ease = 15f)
+    public List<Vector3> KeepRight(IReadOnlyList<Vector3> path, float ease = 15f, float share = 1f)
     {
         var result = new List<Vector3>(path.Count);
         float total = 0f;
@@ -374,7 +375,7 @@ public sealed class TrafficNetwork
             }
             if (best is { } onLane)
             {
-                float k = Math.Clamp(MathF.Min(along, total - along) / ease, 0f, 1f);
+                float k = Math.Clamp(MathF.Min(along, total - along) / ease, 0f, 1f) * Math.Clamp(share, 0f, 1f);
                 p = new Vector3(p.X + (onLane.X - p.X) * k, p.Y, p.Z + (onLane.Z - p.Z) * k);
             }
             result.Add(p);

@@ -35,6 +35,7 @@ public sealed class TrafficRunner : Behaviour
     private Entity? measured;
     private Vector2 playerHalf = new(2.2f, 0.95f);
     private Vector3 lastPlayer;
+    private bool swapped;
     private bool seenPlayer;
 
     /// <summary>The traffic of the level being played, if any.</summary>
@@ -51,6 +52,9 @@ public sealed class TrafficRunner : Behaviour
         var viewer = Viewer();
         // The player moved further than it can drive in a step: put back at a checkpoint. Clear the road there.
         if (seenPlayer && Vector3.Distance(viewer.Player, lastPlayer) > 10f) Flow.ClearAround(viewer.Player, 30f);
+        // A new vehicle (a swap) stands where a car might be: no car on top of it.
+        else if (swapped) Flow.ClearAround(viewer.Player, 10f);
+        swapped = false;
         lastPlayer = viewer.Player;
         seenPlayer = viewer.PlayerHalfWidth > 0f;
         Flow.Step(Clock.FixedDeltaTime, in viewer);
@@ -86,8 +90,10 @@ public sealed class TrafficRunner : Behaviour
         {
             viewer.Player = player.Position;
             viewer.PlayerVelocity = player.Get<RigidBody>()?.Velocity ?? Vector3.Zero;
+            viewer.PlayerForward = player.Forward;
             if (!ReferenceEquals(player, measured))
             {
+                swapped = measured != null;
                 measured = player;
                 if (MeasurePlayer is not null) playerHalf = MeasurePlayer(player);
             }
@@ -126,12 +132,16 @@ public sealed class TrafficRunner : Behaviour
         return p != null && p.ActiveInHierarchy ? p : null;
     }
 
+    /// <summary>Metres a second a careful driver creeps on at past an oncoming car that waits for it.</summary>
+    public const float CreepPast = 1.2f;
+
     /// <summary>
     /// The speed a careful driver at <paramref name="position"/> heading along <paramref name="forward"/>
     /// may drive at with the traffic as it is: slow behind a car going the same way, stop for one in
-    /// the way. <see cref="float.PositiveInfinity"/> when the way is clear.
+    /// the way. <see cref="float.PositiveInfinity"/> when the way is clear. A <paramref name="caution"/>
+    /// above 1 keeps longer gaps and brakes earlier (a driver slow to react).
     /// </summary>
-    public float SafeSpeed(Vector3 position, Vector3 forward, float halfLength, float halfWidth)
+    public float SafeSpeed(Vector3 position, Vector3 forward, float halfLength, float halfWidth, float caution = 1f)
     {
         if (Flow is null) return float.PositiveInfinity;
         var fwd = Lane.Flat(forward);
@@ -149,14 +159,19 @@ public sealed class TrafficRunner : Behaviour
             float side = MathF.Abs(d.X * fwd.Y - d.Y * fwd.X);
             var carFwd = Lane.Flat(c.Forward);
             float same = carFwd.LengthSquared() > 1e-6f ? Vector2.Dot(Vector2.Normalize(carFwd), fwd) : 0f;
-            float corridor = halfWidth + c.Width * 0.5f + 0.5f;
-            // Cars going the other way pass on their own lane; only one that is right in the way counts.
-            if (side > corridor || (same < 0.3f && along > 14f)) continue;
+            // Cars going the other way pass on their own lane; only one right in the vehicle's path counts.
+            // (Past an oncoming car close beside the vehicle's path it only creeps, see below.)
+            // A cautious driver (one slow to react) gives oncoming cars a wider berth.
+            float corridor = halfWidth + c.Width * 0.5f + (same >= 0.3f ? 0.6f : caution > 1f ? 0.5f : -0.25f);
+            if (side > corridor || (same < 0.3f && along > 12f)) continue;
             float gap = along - halfLength - c.Length * 0.5f;
-            float room = gap - 4f;
-            float v = room <= 0f ? 0f : MathF.Sqrt(2f * 2.5f * room);
-            // Behind a car going the same way: its speed is fine once the gap is kept.
-            if (same > 0.7f && gap > 8f) v = MathF.Max(v, c.Speed);
+            float room = gap - 6f * caution;
+            float v = room <= 0f ? 0f : MathF.Sqrt(2f * 2f / caution * room);
+            // Behind a car going the same way: its speed is fine once a good gap is kept.
+            if (same > 0.7f && gap > 14f * caution) v = MathF.Max(v, c.Speed * 0.9f);
+            // An oncoming car waits for a vehicle on its side of the road: creep on back to the own lane
+            // rather than wait for it for ever.
+            if (same < 0.3f) v = MathF.Max(v, CreepPast);
             best = MathF.Min(best, v);
         }
         return best;

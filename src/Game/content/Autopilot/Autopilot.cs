@@ -81,8 +81,12 @@ public sealed class Autopilot : Behaviour
             var path = level.GuidePath;
             if (level.Root.Get<TrafficRunner>() is { Flow: { } flow } traffic)
             {
-                if (level.Kind == LevelKind.Driving) path = flow.Network.KeepRight(path);
-                var sizes = new TrafficLook(traffic);
+                // The keyboard pilot weaves a little with its on/off keys: it keeps right of the middle,
+                // off the edge of a raised road, and a little slower.
+                bool keys = Pilot == PilotKind.Keyboard;
+                if (level.Kind == LevelKind.Driving) path = flow.Network.KeepRight(path, share: keys ? KeyboardHands.TrafficKeepRight : 1f);
+                if (keys) options = options with { Pace = options.Pace * KeyboardHands.TrafficPace };
+                var sizes = new TrafficLook(traffic, keys ? KeyboardHands.TrafficCaution : 1f);
                 options = options with { SpeedAdvice = sizes.SafeSpeed };
             }
             Driver = new AutopilotDriver(GuideCourse.From(path, level.GuideReverse), options);
@@ -160,7 +164,7 @@ public sealed class Autopilot : Behaviour
 }
 
 /// <summary>How fast the traffic lets a vehicle go, with the vehicle measured once.</summary>
-internal sealed class TrafficLook(TrafficRunner traffic)
+internal sealed class TrafficLook(TrafficRunner traffic, float caution)
 {
     private VehicleController? measured;
     private Vector2 half;
@@ -177,6 +181,6 @@ internal sealed class TrafficLook(TrafficRunner traffic)
         var e = vehicle.Entity;
         // The way it is going: backwards while it reverses.
         var way = vehicle.Speed < -0.3f || vehicle.Gear < 0 ? -e.Forward : e.Forward;
-        return traffic.SafeSpeed(e.Position, way, half.X, half.Y);
+        return traffic.SafeSpeed(e.Position, way, half.X, half.Y, caution);
     }
 }

@@ -57,6 +57,8 @@ public static class TrafficContent
             // Mostly cars, every fourth a van; paints in turn.
             int kind = (seed + i * 3) % TrafficBodies.Kinds;
             var car = TrafficBodies.Build(parent, $"Car{i + 1}", kind, seed / 7 + i, looks);
+            // Built where unused cars wait, so no physics step ever finds them at the level's origin.
+            car.SetPositionAndRotation(TrafficRunner.Garage + new Vector3(i * 12f, 0f, 0f), Quaternion.Identity);
             var size = TrafficBodies.SizeOf(kind);
             flow.SetSize(i, size.X, size.Y);
             cars[i] = car;
@@ -150,6 +152,7 @@ public static class TrafficContent
                 MeasurePlayer = MeasurePlayer,
             };
             car.Add(mover);
+            mover.PlaceAtStart();
             if (counter is not null) car.Add(new CollisionCounter { manager = counter.manager, engineControls = counter.engineControls, notice = counter.notice });
             if (night) Fit(car, size.X * 0.5f, built);
         }
