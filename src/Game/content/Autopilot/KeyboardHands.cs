@@ -24,7 +24,7 @@ public sealed class KeyboardHands
     public const float TouringPace = 0.7f, ParkingPace = 0.45f;
     /// <summary>With traffic: the share of the way to the right-hand lane the keyboard pilot keeps to, and its pace.</summary>
     public const float TrafficKeepRight = 0.45f;
-    public const float TrafficPace = 0.7f, TrafficCaution = 1.8f;
+    public const float TrafficPace = 0.85f, TrafficCaution = 1.8f;
 
     /// <summary>Seconds of travel the keyboard pilot adds to where it aims (it acts late, so it looks further), on the road and in a car park.</summary>
     public const float TouringLookAhead = 0.9f, ParkingLookAhead = 0.6f;
