@@ -132,12 +132,13 @@ public class ExecutableTests(ITestOutputHelper output)
             // The scene's build, and its build through its first drawn frame, which cannot be shorter.
             double built = root.GetProperty("scene_build_ms").GetDouble(), ready = root.GetProperty("scene_ready_ms").GetDouble();
             Assert.True(built > 0 && ready >= built, $"scene built in {built} ms, ready in {ready} ms");
-            // The wait for the first picture holds the build when the scene opened at start; the loading
-            // scene's menu is built over the frames behind its progress display, so its wait may be shorter.
-            double first = root.GetProperty("first_frame_ms").GetDouble();
-            Assert.True(first > 0, $"first frame {first} ms");
-            if (scene != "0") Assert.True(first >= built, $"first frame {first} ms, scene built in {built} ms");
-            Assert.True(root.GetProperty("frame_ms_max_after_first").GetDouble() >= max);
+            // The wait for the first picture holds the build (the scene opened at start); later frames are counted apart.
+            Assert.True(root.GetProperty("first_frame_ms").GetDouble() >= built);
+            // Frames after the shown scene's first hold every counted frame when that scene opened at start;
+            // the loading scene hands over to the menu part-way, and its own slow frames count only in max.
+            double afterFirst = root.GetProperty("frame_ms_max_after_first").GetDouble();
+            if (scene != "0") Assert.True(afterFirst >= max, $"longest frame after the first {afterFirst} ms, longest counted {max} ms");
+            else Assert.True(afterFirst > 0, $"longest frame after the first {afterFirst} ms");
             // Automatic by default: anywhere from half size up, by how busy the machine is.
             double scale = root.GetProperty("render_scale").GetDouble();
             if (more.Contains("--render-scale")) Assert.Equal(0.5, scale, 2);
