@@ -23,11 +23,14 @@ internal sealed record RunResult(
     IReadOnlyList<int> CheckpointOrder, int CheckpointCount, bool FinishEntered, int CheckpointsBeforeFinish,
     IReadOnlyList<string> Hits, Vector3 FinalPosition, bool EngineStartedByTest, double WallSeconds, string Trace)
 {
+    /// <summary>Where a tyre climbed onto a kerb stone or sidewalk (the ground collider, so not among the hits).</summary>
+    public IReadOnlyList<string> Kerbs { get; init; } = [];
+
     public string Name => $"map{Map}/level{Level:00} vehicle {Vehicle}";
 
     public override string ToString() =>
         $"{Name}: {(Reached ? "goal" : "NOT reached")} at {GoalSeconds:0.0} s (limit {TimeLimit?.ToString("0") ?? "-"}), phase {Phase}{(Note is null ? "" : " (" + Note + ")")}, " +
-        $"checkpoints [{string.Join(",", CheckpointOrder)}] of {CheckpointCount}, finish {FinishEntered} after {CheckpointsBeforeFinish}, hits [{string.Join("; ", Hits)}]{(EngineStartedByTest ? ", ENGINE STARTED BY THE TEST" : "")}, {WallSeconds:0.0} s wall";
+        $"checkpoints [{string.Join(",", CheckpointOrder)}] of {CheckpointCount}, finish {FinishEntered} after {CheckpointsBeforeFinish}, hits [{string.Join("; ", Hits)}], kerbs [{string.Join("; ", Kerbs)}]{(EngineStartedByTest ? ", ENGINE STARTED BY THE TEST" : "")}, {WallSeconds:0.0} s wall";
 }
 
 /// <summary>
@@ -166,7 +169,8 @@ internal static class AutopilotRun
 
         return new RunResult(data.Map, data.Level, vehicle, data.Kind, reached, reached ? goalAt : engine.Clock.Time - start, data.TimeLimit,
             pilot.Driver?.Phase, pilot.Driver?.Note, watch.CheckpointOrder.ToList(), built.Checkpoints.Count, watch.FinishEntered, watch.CheckpointsBeforeFinish,
-            watch.Hits.ToList(), pilot.Driven?.Entity.Position ?? Vector3.Zero, engineStarted, wall.Elapsed.TotalSeconds, log.ToString());
+            watch.Hits.ToList(), pilot.Driven?.Entity.Position ?? Vector3.Zero, engineStarted, wall.Elapsed.TotalSeconds, log.ToString())
+        { Kerbs = watch.Kerbs.ToList() };
     }
 
     /// <summary>The volumes and contacts a run is judged by.</summary>
@@ -176,6 +180,7 @@ internal static class AutopilotRun
         private readonly Volume? front, back, body, finish;
         private readonly List<(int Number, Volume Volume)> checkpoints = new();
         private VehicleController? followed;
+        private int onKerb;
 
         public Watchers(BuiltLevel level)
         {
@@ -192,6 +197,7 @@ internal static class AutopilotRun
 
         public List<int> CheckpointOrder { get; } = new();
         public List<string> Hits { get; } = new();
+        public List<string> Kerbs { get; } = new();
         public bool FinishEntered { get; private set; }
         public int CheckpointsBeforeFinish { get; private set; }
 
@@ -203,6 +209,19 @@ internal static class AutopilotRun
                 followed = v;
                 foreach (var rb in v.Entity.GetAllInChildren<RigidBody>())
                     if (rb.Entity.Get<ContactLog>() is null) rb.Entity.Add(new ContactLog { Hits = Hits, Vehicle = v.Entity });
+            }
+            // A tyre standing on a kerb or sidewalk, noted once each time it climbs on.
+            for (int i = 0; i < v.Wheels.Count; i++)
+            {
+                var w = v.Wheels[i];
+                bool on = false;
+                if (w.IsGrounded)
+                {
+                    var p = level.Root.InverseTransformPoint(w.GroundPoint);
+                    on = level.Surface.OnKerb(new Vector2(p.X, p.Z));
+                    if (on && (onKerb & (1 << i)) == 0) Kerbs.Add($"wheel {i} at ({p.X:0.0}, {p.Z:0.0}) at {v.Speed:0.0} m/s");
+                }
+                onKerb = on ? onKerb | (1 << i) : onKerb & ~(1 << i);
             }
             foreach (var (number, volume) in checkpoints)
                 if (volume.Entered && !CheckpointOrder.Contains(number)) CheckpointOrder.Add(number);

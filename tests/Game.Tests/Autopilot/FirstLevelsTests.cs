@@ -29,5 +29,6 @@ public class FirstLevelsTests(ITestOutputHelper output)
         float needed = r.GoalSeconds - AutopilotRun.ClockStart;
         Assert.True(r.TimeLimit >= 2f * needed, $"{r.Name}: the pilot needs {needed:0.0} s of the {r.TimeLimit:0} s limit");
         Assert.True(r.Hits.Count == 0, $"{r.Name} touched: {string.Join("; ", r.Hits)}");
+        Assert.True(r.Kerbs.Count == 0, $"{r.Name} ran onto a kerb: {string.Join("; ", r.Kerbs)}");
     }
 }

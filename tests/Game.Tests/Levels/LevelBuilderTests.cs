@@ -56,6 +56,18 @@ public class LevelBuilderTests
                 Assert.True(y is { } h && MathF.Abs(h - expected) < 0.35f, $"guide segment {i} at ({p.X:0.0}, {p.Z:0.0}): ground at {y}, the level's surface at {expected:0.00}");
             }
         }
+
+        // A ray sees a collider triangle from its front only, so every flat one faces up: else a
+        // wheel drops through it (a sidewalk on one side of a road once did).
+        foreach (var mc in built.Root.GetAllInChildren<MeshCollider>())
+            for (int t = 0; t < mc.Indices.Length; t += 3)
+            {
+                var a = mc.Vertices[mc.Indices[t]];
+                var n = Vector3.Cross(a - mc.Vertices[mc.Indices[t + 1]], a - mc.Vertices[mc.Indices[t + 2]]);
+                if (n.LengthSquared() < 1e-10f) continue;
+                n = Vector3.Normalize(n);
+                Assert.False(n.Y < -0.7f, $"{mc.Entity.Path}: the triangle at {a} faces down");
+            }
     }
 
     [Theory]
@@ -191,6 +203,48 @@ public class LevelBuilderTests
         Assert.True(bay.Marking.Mesh!.Bounds.Size.Z > bay.Length - 0.01f);
         float busGap = Vector3.Distance(beside[0].Entity.Position, beside[1].Entity.Position);
         Assert.Equal(VehicleSize.Bus.Width - VehicleSize.Car.Width, busGap - carGap, 0.01f);
+    }
+
+    /// <summary>Where the surface says a kerb or sidewalk is, the collider stands raised; where it says not, it lies at road height.</summary>
+    [Fact]
+    public void The_kerbs_the_surface_names_are_the_kerbs_a_tyre_meets()
+    {
+        var data = LevelReader.Parse("""
+            {
+              "map": 0, "level": 9, "kind": "driving",
+              "start": { "position": [0, 0], "heading": 0 },
+              "ground": { "size": [120, 160], "center": [0, 40], "style": "grass" },
+              "roads": [ { "points": [[0, -20], [0, 100]], "width": 10, "sidewalk": 2, "edge": "kerb" },
+                         { "points": [[-50, 50], [50, 50]], "width": 8, "edge": "kerb" } ],
+              "finish": { "position": [0, 90], "heading": 0 },
+              "guide": [ { "points": [[0, 0], [0, 95]] } ]
+            }
+            """, "map0/level09.json");
+        using var scene = new LevelScene(data, VehicleSize.Car);
+        var surface = scene.Built.Surface;
+        scene.Host.Step();
+        (float X, float Z, bool Kerb)[] points =
+        [
+            (0f, 11f, false),    // the carriageway
+            (4.8f, 11f, false),  // its edge
+            (5.5f, 11f, true),   // the sidewalk, both sides
+            (-5.5f, 11f, true),
+            (6.9f, 11f, true),   // its far side
+            (-6.9f, 11f, true),
+            (7.4f, 11f, false),  // past it
+            (6f, 51f, false),    // the sidewalk is broken where the cross road runs through
+            (21f, 54.15f, true), // the cross road's kerb stone, both sides
+            (21f, 45.85f, true),
+            (21f, 54.6f, false),
+            (0f, 51f, false),    // the crossing itself
+        ];
+        foreach (var (x, z, kerb) in points)
+        {
+            Assert.True(surface.OnKerb(new Vector2(x, z)) == kerb, $"({x}, {z}) should {(kerb ? "" : "not ")}be a kerb");
+            // A wheel's ray from above lands on the stone, or on the road.
+            float below = scene.GroundBelow(new Vector3(x, 0f, z))!.Value;
+            Assert.True(kerb == below > LevelSurface.KerbHeight - 0.03f, $"({x}, {z}): the ground below stands at {below:0.00}");
+        }
     }
 
     [Fact]

@@ -159,16 +159,19 @@ internal static class RoadBuilder
 
         var paving = new MeshBuilder { TextureMetres = 2f };
         var painted = new MeshBuilder();
-        void ColliderQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+        // Rays see a collider triangle from its front only (a wheel's ray, the sensors'), so every
+        // quad is wound to face the way it is met from: a top up, a kerb's face towards the road.
+        void ColliderQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing)
         {
             int b = colVerts.Count;
             colVerts.Add(p0); colVerts.Add(p1); colVerts.Add(p2); colVerts.Add(p3);
-            colIdx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            if (Vector3.Dot(Vector3.Cross(p0 - p1, p0 - p2), facing) >= 0f) colIdx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            else colIdx.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
         }
         bool OtherRoad(Vector3 p) => surface.OnCarriageway(LevelMath.XZ(p), -0.05f, road.Index);
 
         // Sidewalks, or a kerb stone along the edge.
-        float kerbW = data.Sidewalk > 0 ? data.Sidewalk : (data.Edge == RoadEdge.Kerb ? 0.3f : 0f);
+        float kerbW = data.Sidewalk > 0 ? data.Sidewalk : (data.Edge == RoadEdge.Kerb ? LevelSurface.KerbStone : 0f);
         if (kerbW > 0)
         {
             float kh = LevelSurface.KerbHeight;
@@ -202,8 +205,9 @@ internal static class RoadBuilder
                     if (Kerbed(k) < 0) continue;
                     var s0 = samples[k - 1];
                     var s1 = samples[k];
-                    ColliderQuad(At(s0, inner, kh), At(s1, inner, kh), At(s1, outer, kh), At(s0, outer, kh));
-                    ColliderQuad(At(s0, inner, 0), At(s1, inner, 0), At(s1, inner, kh), At(s0, inner, kh));
+                    var towardRoad = new Vector3(-s0.L.X * side, 0, -s0.L.Y * side);
+                    ColliderQuad(At(s0, inner, kh), At(s1, inner, kh), At(s1, outer, kh), At(s0, outer, kh), Vector3.UnitY);
+                    ColliderQuad(At(s0, inner, 0), At(s1, inner, 0), At(s1, inner, kh), At(s0, inner, kh), towardRoad);
                 }
             }
         }

@@ -17,6 +17,9 @@ public sealed class LevelSurface
     /// <summary>Height of a sidewalk's top above its road.</summary>
     public const float KerbHeight = 0.15f;
 
+    /// <summary>Width of the kerb stone along a road that has one and no sidewalk.</summary>
+    public const float KerbStone = 0.3f;
+
     private readonly LevelData level;
     private readonly List<RoadSegment> segments = new();
     private readonly List<WaterBed> waters = new();
@@ -233,6 +236,26 @@ public sealed class LevelSurface
             float hw = s.Road.Data.Width * 0.5f - inset;
             if (hw <= 0 || !s.Near(p, hw)) continue;
             if (s.Across(p, out float d, out _) && d <= hw) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the point lies on a raised kerb stone or sidewalk, laid out as the road builder lays
+    /// them: beside a road's carriageway, out to its sidewalk (or a 0.3 m kerb stone), and broken
+    /// where another road's carriageway runs through.
+    /// </summary>
+    public bool OnKerb(Vector2 p)
+    {
+        foreach (var s in SegmentsNear(p))
+        {
+            var road = s.Road.Data;
+            float kerb = road.Sidewalk > 0 ? road.Sidewalk : (road.Edge == RoadEdge.Kerb ? KerbStone : 0f);
+            if (kerb <= 0f) continue;
+            float hw = road.Width * 0.5f;
+            if (!s.Near(p, hw + kerb)) continue;
+            if (!s.Across(p, out float d, out _) || d <= hw || d > hw + kerb) continue;
+            if (!OnCarriageway(p, -0.05f, s.Road.Index)) return true;
         }
         return false;
     }
