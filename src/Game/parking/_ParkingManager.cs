@@ -117,8 +117,11 @@ public class _ParkingManager : Behaviour
             endTime = Clock.Time + HoldSeconds;
             if (CountDownText != null) CountDownText.Text = "3";
         }
-        if (timeLimit) TimeDown();
+        if (timeLimit && !(ClockHeld?.Invoke() ?? false)) TimeDown();
     }
+
+    /// <summary>While this says so, the time-limit clock waits (a first-time player reading the keys card).</summary>
+    public Func<bool>? ClockHeld;
 
     /// <summary>Switches the time limit on and shows its clock.</summary>
     public void Ontimer()

@@ -59,6 +59,31 @@ public class KeyHelpTests
         }
     }
 
+    /// <summary>A new player reading the card that came up by itself is not yet racing the clock; F1's card is the player's own choice.</summary>
+    [Fact]
+    public void The_time_limit_waits_while_the_card_that_opened_by_itself_is_read()
+    {
+        using var bench = new ParkingBench(timeLimit: 90f);
+        var clock = bench.Manager;
+        while (!clock.timeLimit) bench.Host.Step();
+        var help = bench.Host.Find("Canvas/KeyHelp").Get<KeyHelp>()!;
+        Assert.True(help.BeingReadFirstTime);
+        string before = clock.ReadCurrentTIme();
+        bench.RunSeconds(10f);
+        Assert.Equal(before, clock.ReadCurrentTIme());
+
+        bench.Host.Press("Canvas/KeyHelp/Close");
+        bench.RunSeconds(3f);
+        Assert.NotEqual(before, clock.ReadCurrentTIme());
+
+        // Opened again with F1 it is a glance: the clock runs on.
+        Tap(bench, Key.F1);
+        Assert.True(help.IsOpen);
+        string during = clock.ReadCurrentTIme();
+        bench.RunSeconds(3f);
+        Assert.NotEqual(during, clock.ReadCurrentTIme());
+    }
+
     [Fact]
     public void E_and_B_start_the_engine_and_fasten_the_belt_and_the_buttons_then_leave_the_screen()
     {

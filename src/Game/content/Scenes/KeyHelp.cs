@@ -15,8 +15,9 @@ public sealed record KeyBinding(string Action, string Keyboard, string Gamepad);
 /// The card of driving keys: every control of a level with its keys, and the gamepad's while one is
 /// connected. F1 opens and closes it (the pad's Back button too), the pause menus have a button for
 /// it, and it opens by itself on the first level a player starts (then closing once the player
-/// drives off). It does not stop the game, but while it shows it is the top-most thing on screen:
-/// presses around it and the back key close nothing under it (the back key presses its GOT IT).
+/// drives off); the level's time limit waits while it does. It does not stop the game, but while it
+/// shows it is the top-most thing on screen: presses around it and the back key close nothing under
+/// it (the back key presses its GOT IT).
 /// It closes when the level's result comes up.
 /// </summary>
 public sealed class KeyHelp : Behaviour
@@ -54,6 +55,12 @@ public sealed class KeyHelp : Behaviour
     private bool openedByItself;
 
     public bool IsOpen => Card != null && Card.ActiveSelf;
+
+    /// <summary>
+    /// The card came up by itself on a player's first level and is still being read: a level's clock
+    /// waits for it (it closes once the player drives off, pauses or presses GOT IT).
+    /// </summary>
+    public bool BeingReadFirstTime => IsOpen && openedByItself;
 
     /// <summary>Builds the card (closed) on <paramref name="canvas"/>.</summary>
     public static KeyHelp Build(Entity canvas)

@@ -37,6 +37,7 @@ public static class ParkingContent
         public required Start_Stop_Engine_Sounds Engine;
         public required PauseMen Pause;
         public required UiText Stance;
+        public KeyHelp? KeyHelp;
     }
 
     public static void AddTo(GameplayContext ctx) => Build(ctx);
@@ -222,6 +223,7 @@ public static class ParkingContent
             TimeDownMenu = clockPill, Clock = clock, TimerCountMen = hold, CountDownText = countdown,
             FinishMenu = finish, Success = success, BestTime = bestTime, CurrentTime = currentTime,
             FailedMenu = failed, FailReason = reason, Notice = notice, Engine = engine, Pause = pause, Stance = stance,
+            KeyHelp = hud.KeyHelp,
         };
 
         for (int map = 1; map <= 3 && map < ctx.Slots.Length; map++)
@@ -287,6 +289,8 @@ public static class ParkingContent
             _text = panels.Clock,
             failReasonText = panels.FailReason,
         };
+        // A new player reading the keys card that came up by itself is not yet playing against the clock.
+        if (panels.KeyHelp is { } help) manager.ClockHeld = () => help.BeingReadFirstTime;
         if (built.TimeLimit is { } limit) manager.SetTimeLimit(limit);
         built.Root.Add(manager);
         bay.BodyTrigger.Add(new ParkingTrigger { tNum = 1, tManager = manager });
