@@ -20,7 +20,7 @@ namespace ParkDrive.Game.Tests.Parking;
 /// </summary>
 internal sealed class ParkingBench : IDisposable
 {
-    public ParkingBench(int map = 1, int level = 0, int vehicle = 0, float? bayTurn = null, bool engineProcedure = true, float? timeLimit = null, IAdvertSdk? ads = null)
+    public ParkingBench(int map = 1, int level = 0, int vehicle = 0, float? bayTurn = null, bool engineProcedure = true, float? timeLimit = null, IAdvertSdk? ads = null, bool newPlayer = true)
     {
         Host = new HeadlessHost(new HeadlessOptions { FrameSeconds = 1f / 60f });
         var engine = Host.Engine;
@@ -28,6 +28,8 @@ internal sealed class ParkingBench : IDisposable
         GameSetup.Install(engine);
         engine.Prefs.SetInt(PrefKeys.CurTheme, map);
         engine.Prefs.SetInt(PrefKeys.CurLevel, level);
+        // A returning player has seen the keys card: it does not come up by itself (nor hold the clock).
+        if (!newPlayer) engine.Prefs.SetInt(PrefKeys.KeyHelpShown, 1);
         engine.Scenes.Add("Bench", _ =>
         {
             if (ads != null) new Entity("Ads").Add(new AdsManager { Sdk = ads });

@@ -123,7 +123,7 @@ public class TimeLimitTests
     [Fact]
     public void The_clock_runs_from_01_59_down_to_00_00_and_then_the_level_is_lost()
     {
-        using var bench = new ParkingBench(timeLimit: 120f);
+        using var bench = new ParkingBench(timeLimit: 120f, newPlayer: false);
         var m = bench.Manager;
         bench.RunSeconds(0.9f);
         Assert.False(bench.Panels.TimeDownMenu.ActiveSelf);
@@ -155,7 +155,7 @@ public class TimeLimitTests
     [Fact]
     public void A_limit_of_90_seconds_reads_01_30_and_runs_out_90_seconds_into_the_level()
     {
-        using var bench = new ParkingBench(timeLimit: 90f);
+        using var bench = new ParkingBench(timeLimit: 90f, newPlayer: false);
         var m = bench.Manager;
         while (!m.timeLimit) bench.Host.Step();
         Assert.Equal("01:30", bench.Panels.Clock.Text);
@@ -222,7 +222,7 @@ public class TimeLimitTests
     [Fact]
     public void One_minute_59_reads_01_58_after_the_first_step()
     {
-        using var bench = new ParkingBench(engineProcedure: false);
+        using var bench = new ParkingBench(engineProcedure: false, newPlayer: false);
         bench.Manager.minutes = 1f;
         bench.Manager.seconds = 59f;
         bench.Manager.Ontimer();
@@ -233,7 +233,7 @@ public class TimeLimitTests
     [Fact]
     public void Completion_stops_the_clock_and_a_pending_check_never_completes_a_lost_level()
     {
-        using (var bench = new ParkingBench(timeLimit: 30f))
+        using (var bench = new ParkingBench(timeLimit: 30f, newPlayer: false))
         {
             bench.RunSeconds(1.5f);
             bench.Park(true);
@@ -245,7 +245,7 @@ public class TimeLimitTests
             Assert.Equal(bench.Manager.ReadCurrentTIme(), bench.Panels.CurrentTime.Text);
             Assert.False(bench.Panels.FailedMenu.ActiveSelf);
         }
-        using (var bench = new ParkingBench(timeLimit: 12f))
+        using (var bench = new ParkingBench(timeLimit: 12f, newPlayer: false))
         {
             // The hold starts 2 s before the time runs out.
             bench.RunSeconds(11f);

@@ -15,7 +15,7 @@ public class PlayBehindAdvertsTests
 
     private static ParkingBench Level(float timeLimit = 60f)
     {
-        var bench = new ParkingBench(timeLimit: timeLimit);
+        var bench = new ParkingBench(timeLimit: timeLimit, newPlayer: false);
         bench.Car.Get<VehicleController>()!.ControlAllowed = true;
         bench.Host.Find("Canvas/GamePlay").SetActive(true); // as the level's countdown leaves it
         bench.RunSeconds(1.5f); // the engine procedure starts the engine and the time limit after 1 s
