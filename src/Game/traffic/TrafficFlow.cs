@@ -17,6 +17,10 @@ public struct TrafficCar
     public int Holds;
     /// <summary>Hint for the lane segment the car is on.</summary>
     public int Segment;
+    /// <summary>How far right of its lane's line the car drives, metres (it keeps to the outer side of its lane).</summary>
+    public float Shift;
+    /// <summary>Moving over to the verge for a vehicle coming at it near the middle of the road.</summary>
+    public bool MakingRoom;
     public Vector3 Position;
     public Vector3 Forward;
 }
@@ -111,6 +115,7 @@ public sealed class TrafficFlow
         c.Holds = -1;
         c.Segment = 0;
         if (c.Length <= 0f) { c.Length = 4.4f; c.Width = 1.85f; }
+        c.Shift = OuterShift(Network.Lanes[lane], c.Width);
         UpdatePose(ref c);
         return true;
     }
@@ -128,6 +133,47 @@ public sealed class TrafficFlow
     {
         for (int i = 0; i < cars.Length; i++)
             if (cars[i].Active && Vector3.Distance(cars[i].Position, point) < radius) Remove(i);
+    }
+
+    /// <summary>The most a car moves out from its lane's line towards the edge, metres (on a wide street it stays near its line).</summary>
+    public const float MaxShift = 0.8f;
+
+    /// <summary>How far right of a lane's line a car of this width drives: as far out as the street's edge allows.</summary>
+    public float OuterShift(Lane lane, float width) => Math.Clamp(lane.EdgeRoom - width * 0.5f - rules.EdgeMetres, 0f, MaxShift);
+
+    /// <summary>Metres a car making room for an oncoming vehicle keeps from the street's edge.</summary>
+    public const float VergeMetres = 0.15f;
+
+    /// <summary>How far right of a lane's line a car moves over to make room: onto the verge's line.</summary>
+    public static float VergeShift(Lane lane, float width) => Math.Clamp(lane.EdgeRoom - width * 0.5f - VergeMetres, 0f, MaxShift + 0.5f);
+
+    /// <summary>A car squeezes past a vehicle standing beside its way at this speed, metres a second, when their sides keep <see cref="SqueezeRoom"/> apart.</summary>
+    public const float SqueezeSpeed = 1.5f, SqueezeRoom = 0.3f;
+
+    /// <summary>
+    /// Where a point lies as a car's driver sees it along the car's lane: metres along the lane from
+    /// the car's centre (positive: ahead of it) and metres to the right of the line the car drives
+    /// (negative: to its left, towards the middle of the road). Looks from 40 m behind to 90 m ahead
+    /// of the car, on into the next lane. Allocates nothing.
+    /// </summary>
+    public void Relate(int slot, Vector3 point, out float along, out float right)
+    {
+        ref readonly var c = ref cars[slot];
+        var lanes = Network.Lanes;
+        var lane = lanes[c.Lane];
+        float s = lane.Project(point, c.S - 40f, c.S + 90f, out right);
+        along = s - c.S;
+        if (lane.Next >= 0 && c.S + 90f > lane.Exit)
+        {
+            var next = lanes[lane.Next];
+            float s2 = next.Project(point, next.Enter, next.Enter + (c.S + 90f - lane.Exit), out float right2);
+            if (MathF.Abs(right2) < MathF.Abs(right))
+            {
+                right = right2;
+                along = lane.Exit - c.S + s2 - next.Enter;
+            }
+        }
+        right -= c.Shift;
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds.</summary>
@@ -153,7 +199,10 @@ public sealed class TrafficFlow
             target = MathF.Min(target, ahead);
 
             // The gap to whatever is ahead: a car, the player, a junction to wait at, the lane's end.
-            float gap = GapAhead(i, in viewer);
+            float meet = float.MaxValue;
+            c.MakingRoom = false;
+            float gap = GapAhead(i, in viewer, ref meet);
+            target = MathF.Min(target, meet);
             float keep = rules.StandingGap + rules.HeadwaySeconds * c.Speed;
             float room = gap - rules.StandingGap;
             float byGap = room <= 0f ? 0f : MathF.Sqrt(2f * rules.ComfortBrake * room);
@@ -181,6 +230,9 @@ public sealed class TrafficFlow
                 }
                 else c.S = lane.Exit;
             }
+            // Out to the outer side of a new lane gently, never in a jump.
+            float shift = c.MakingRoom ? VergeShift(lane, c.Width) : OuterShift(lane, c.Width);
+            c.Shift += Math.Clamp(shift - c.Shift, -0.5f * dt, 0.8f * dt);
             UpdatePose(ref c);
             ReleaseIfPast(i);
         }
@@ -245,7 +297,7 @@ public sealed class TrafficFlow
     }
 
     /// <summary>Metres from the car's nose to the nearest thing it must stop behind.</summary>
-    private float GapAhead(int i, in TrafficViewer viewer)
+    private float GapAhead(int i, in TrafficViewer viewer, ref float meet)
     {
         ref var c = ref cars[i];
         var lanes = Network.Lanes;
@@ -280,59 +332,60 @@ public sealed class TrafficFlow
         // The player, when it is on the lane ahead.
         if (viewer.PlayerHalfWidth > 0f)
         {
-            gap = MathF.Min(gap, PlayerAhead(lane, c.S, nose, c.Width, in viewer));
-            // Just before the lane runs on into the next, look along the next one too.
-            if (lane.Next >= 0 && lane.Exit - nose < 45f)
-            {
-                var next = lanes[lane.Next];
-                float along = lane.Exit - next.Enter;
-                float beyond = PlayerAhead(next, next.Enter, next.Enter, c.Width, in viewer);
-                if (beyond < float.MaxValue) gap = MathF.Min(gap, along + beyond + next.Enter - nose);
-            }
+            gap = MathF.Min(gap, PlayerAhead(i, in viewer, ref meet));
         }
         return gap;
     }
 
     /// <summary>Extra metres a car stops short of a vehicle coming at it on its own lane.</summary>
-    public const float OncomingRoom = 7f;
+    public const float OncomingRoom = 10f;
 
-    /// <summary>Metres from the nose to the player's tail when the player is on the lane ahead of the car's middle; infinity otherwise.</summary>
-    private static float PlayerAhead(Lane lane, float centre, float nose, float width, in TrafficViewer viewer)
+    /// <summary>
+    /// Metres from car <paramref name="i"/>'s nose to the player's tail when the player is on the line
+    /// the car drives, ahead of its middle; infinity otherwise. A vehicle coming the other way near the
+    /// middle of the road slows the car to <see cref="TrafficRules.MeetKmh"/> (in <paramref name="meet"/>);
+    /// one on the car's side of the road gets room to steer back to its own.
+    /// </summary>
+    private float PlayerAhead(int i, in TrafficViewer viewer, ref float meet)
     {
-        const float look = 45f;
-        var p = Lane.Flat(viewer.Player);
-        float reachSide = width * 0.5f + viewer.PlayerHalfWidth + 0.5f;
-        float best = float.MaxValue, bestAt = 0f;
-        for (int k = 0; k < lane.Points.Length - 1; k++)
-        {
-            if (lane.Along[k + 1] < centre - (nose - centre) - viewer.PlayerHalfLength) continue;
-            if (lane.Along[k] > nose + look + viewer.PlayerHalfLength) break;
-            var a = Lane.Flat(lane.Points[k]);
-            var ab = Lane.Flat(lane.Points[k + 1]) - a;
-            float l2 = ab.LengthSquared();
-            if (l2 < 1e-9f) continue;
-            float t = Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f);
-            float d = Vector2.Distance(p, a + ab * t);
-            if (d < best)
-            {
-                best = d;
-                bestAt = lane.Along[k] + t * (lane.Along[k + 1] - lane.Along[k]);
-            }
-        }
-        if (best > reachSide) return float.MaxValue;
-        // Right beside the car and too close to pass: it stops rather than brush the vehicle's side.
-        float half = nose - centre;
-        if (best < width * 0.5f + viewer.PlayerHalfWidth + 0.35f && bestAt > centre - half - viewer.PlayerHalfLength && bestAt <= centre) return 0f;
-        // Further behind its middle, the player is not in its way: it must not stop for that.
-        if (bestAt <= centre) return float.MaxValue;
-        float gap = bestAt - viewer.PlayerHalfLength - nose;
-        // A vehicle coming the other way on this lane gets room to steer back to its own side.
-        var dir = Lane.Flat(lane.Points[Math.Min(lane.Points.Length - 1, lane.SegmentAt(bestAt) + 1)] - lane.Points[lane.SegmentAt(bestAt)]);
+        const float look = 60f;
+        ref var c = ref cars[i];
+        Relate(i, viewer.Player, out float along, out float right);
+        float half = c.Length * 0.5f;
+        if (along < -half - viewer.PlayerHalfLength || along > half + look + viewer.PlayerHalfLength) return float.MaxValue;
+        float side = MathF.Abs(right);
+        float bodies = c.Width * 0.5f + viewer.PlayerHalfWidth;
+        var way = Lane.Flat(c.Forward);
         var facing = Lane.Flat(viewer.PlayerForward);
-        if (dir.LengthSquared() > 1e-6f && facing.LengthSquared() > 1e-6f && Vector2.Dot(Vector2.Normalize(dir), Vector2.Normalize(facing)) < -0.3f)
-            gap -= OncomingRoom;
+        bool oncoming = way.LengthSquared() > 1e-6f && facing.LengthSquared() > 1e-6f && Vector2.Dot(Vector2.Normalize(way), Vector2.Normalize(facing)) < -0.3f;
+        // A vehicle near the car's side of the road (its side within a metre and a half of the car's): move
+        // over to the verge; one coming the other way there is passed slowly.
+        if (along > -half - viewer.PlayerHalfLength && side < bodies + MeetRoom)
+        {
+            c.MakingRoom = true;
+            if (oncoming && along > -half) meet = MathF.Min(meet, rules.MeetKmh / 3.6f);
+        }
+        if (side > bodies + 0.5f) return float.MaxValue;
+        // A vehicle standing beside the car's way with room to spare: squeeze past it slowly rather than wait for ever.
+        if (side >= bodies + SqueezeRoom && viewer.PlayerVelocity.LengthSquared() < 0.25f)
+        {
+            // Braking comfortably to reach that speed as it comes alongside.
+            float to = MathF.Max(0f, along - viewer.PlayerHalfLength - half);
+            meet = MathF.Min(meet, MathF.Sqrt(SqueezeSpeed * SqueezeSpeed + 2f * rules.ComfortBrake * to));
+            return float.MaxValue;
+        }
+        // Right beside the car and too close to pass: it stops rather than brush the vehicle's side.
+        if (side < bodies + 0.35f && along > -half - viewer.PlayerHalfLength && along <= 0f) return 0f;
+        // Further behind its middle, the player is not in its way: it must not stop for that.
+        if (along <= 0f) return float.MaxValue;
+        float gap = along - viewer.PlayerHalfLength - half;
+        // A vehicle coming the other way on this lane gets room to steer back to its own side.
+        if (oncoming) gap -= OncomingRoom;
         return MathF.Max(0f, gap);
     }
+
+    /// <summary>Metres beyond touching, side to side, within which an oncoming vehicle counts as near the middle of the road.</summary>
+    public const float MeetRoom = 1.5f;
 
     // ------------------------------------------------------------------ coming and going
 
@@ -425,5 +478,7 @@ public sealed class TrafficFlow
         }
         if (dir.LengthSquared() > 1e-6f) c.Forward = Vector3.Normalize(dir);
         else if (c.Forward == Vector3.Zero) c.Forward = Vector3.UnitZ;
+        // Out to the side of the lane the car keeps to (right of the way it faces).
+        c.Position += new Vector3(-c.Forward.Z, 0f, c.Forward.X) * (c.Shift / MathF.Max(1e-3f, MathF.Sqrt(c.Forward.X * c.Forward.X + c.Forward.Z * c.Forward.Z)));
     }
 }

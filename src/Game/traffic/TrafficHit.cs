@@ -29,8 +29,10 @@ public sealed class TrafficHit : Component, ICollisionHandler
         if (manager == null || !manager.isRacing) return;
         var carVelocity = Vector3.Zero;
         if (Runner?.Flow is { } flow && Slot < flow.Capacity) carVelocity = flow[Slot].Forward * flow[Slot].Speed;
+        // The physics moves a traffic car's body from place to place without a speed of its own, so the
+        // impact's speed is the vehicle's against the car's as the traffic drives it.
         var relative = body!.Velocity - carVelocity;
-        float speed = MathF.Max(MathF.Abs(Vector3.Dot(relative, collision.Normal)), collision.ImpactSpeed);
+        float speed = collision.Normal.LengthSquared() > 0.5f ? MathF.Abs(Vector3.Dot(relative, collision.Normal)) : relative.Length();
         float limit = GameRules.Current.Traffic.HardHitKmh;
         // The player's own speed counts too: a vehicle standing (or just put down) that a car brushes has not hit it.
         if (speed * 3.6f < limit || vehicle.SpeedKmh < limit) return;

@@ -64,6 +64,9 @@ public sealed class Lane
     /// <summary>A turn round at the end of a street (cars never start on one).</summary>
     public bool IsTurn { get; internal set; }
 
+    /// <summary>Metres from the lane's line out to the edge of its street (on the lane's right-hand side).</summary>
+    public float EdgeRoom { get; internal set; }
+
     /// <summary>The lane running the other way along the same street, or -1.</summary>
     public int Opposite { get; internal set; } = -1;
 
@@ -117,6 +120,47 @@ public sealed class Lane
         }
         off = MathF.Sqrt(best);
         return bestS;
+    }
+
+    /// <summary>
+    /// The nearest point to <paramref name="p"/> of the stretch of the lane between <paramref name="from"/>
+    /// and <paramref name="to"/> metres along it: the distance along the lane, and how far the point lies
+    /// from it, flat, positive to the lane's right and negative to its left. Allocates nothing.
+    /// </summary>
+    public float Project(Vector3 p, float from, float to, out float right)
+    {
+        var q = Flat(p);
+        float best = float.MaxValue, bestS = Math.Clamp(from, 0f, Length);
+        right = float.MaxValue;
+        int first = SegmentAt(MathF.Max(0f, from));
+        for (int i = first; i < Points.Length - 1 && Along[i] <= to; i++)
+        {
+            var a = Flat(Points[i]);
+            var ab = Flat(Points[i + 1]) - a;
+            float l2 = ab.LengthSquared();
+            if (l2 < 1e-9f) continue;
+            float t = Math.Clamp(Vector2.Dot(q - a, ab) / l2, 0f, 1f);
+            var rel = q - (a + ab * t);
+            float d = rel.LengthSquared();
+            if (d < best)
+            {
+                best = d;
+                bestS = Along[i] + t * (Along[i + 1] - Along[i]);
+                // Right of a way along +Z is -X, as the lanes are laid. Off either end, the whole distance counts.
+                float side = rel.X * -ab.Y + rel.Y * ab.X;
+                right = side >= 0f ? MathF.Sqrt(d) : -MathF.Sqrt(d);
+            }
+        }
+        return bestS;
+    }
+
+    /// <summary>The flat unit vector to the right of the lane's way at a segment.</summary>
+    public Vector2 RightAt(int segment)
+    {
+        var d = Flat(Points[Math.Min(segment + 1, Points.Length - 1)] - Points[Math.Max(0, Math.Min(segment, Points.Length - 2))]);
+        if (d.LengthSquared() < 1e-9f) return Vector2.Zero;
+        d = Vector2.Normalize(d);
+        return new Vector2(-d.Y, d.X);
     }
 
     internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
@@ -198,6 +242,7 @@ public sealed class TrafficNetwork
                 var back = centre.Reverse().ToArray();
                 var backward = new Lane(lanes.Count, Offset(back, offset), speed, settings.LateralAccel, settings.ComfortBrake);
                 lanes.Add(backward);
+                forward.EdgeRoom = backward.EdgeRoom = st.Width * 0.5f - offset;
                 forward.Opposite = backward.Index;
                 backward.Opposite = forward.Index;
                 centres.Add((centre, st.Width, forward.Index));
@@ -271,7 +316,7 @@ public sealed class TrafficNetwork
             var p = Lane.Flat(across) * MathF.Cos(t) + ahead * radius * MathF.Sin(t);
             pts[i] = new Vector3(centre.X + p.X, a.Y + (b.Y - a.Y) * i / (pts.Length - 1), centre.Z + p.Y);
         }
-        var turn = new Lane(lanes.Count, pts, speed, settings.LateralAccel, settings.ComfortBrake) { IsTurn = true };
+        var turn = new Lane(lanes.Count, pts, speed, settings.LateralAccel, settings.ComfortBrake) { IsTurn = true, EdgeRoom = from.EdgeRoom };
         lanes.Add(turn);
         from.Next = turn.Index;
         from.Exit = from.Length - back;

@@ -135,11 +135,25 @@ public sealed class TrafficRunner : Behaviour
     /// <summary>Metres a second a careful driver creeps on at past an oncoming car that waits for it.</summary>
     public const float CreepPast = 1.2f;
 
+    /// <summary>A careful driver creeps on only while the waiting car is further than this from its nose, metres.</summary>
+    public const float CreepGap = 2.5f;
+
+    /// <summary>Metres side to side a careful driver keeps from a car coming at it; closer than that it is in the car's way.</summary>
+    public const float PassClear = 0.5f;
+
+    /// <summary>Within this many metres more than <see cref="PassClear"/> a careful driver passes an oncoming car slowly.</summary>
+    public const float MeetClear = 0.8f;
+
+    /// <summary>Metres a second a careful driver passes an oncoming car at when they pass close.</summary>
+    public const float MeetSpeed = 6f;
+
     /// <summary>
     /// The speed a careful driver at <paramref name="position"/> heading along <paramref name="forward"/>
-    /// may drive at with the traffic as it is: slow behind a car going the same way, stop for one in
-    /// the way. <see cref="float.PositiveInfinity"/> when the way is clear. A <paramref name="caution"/>
-    /// above 1 keeps longer gaps and brakes earlier (a driver slow to react).
+    /// may drive at with the traffic as it is: slow behind a car going the same way, slow to pass a car
+    /// coming the other way close by, stop short of one whose way it is in, and stop for one crossing
+    /// its path. <see cref="float.PositiveInfinity"/> when the way is clear. A <paramref name="caution"/>
+    /// above 1 keeps longer gaps, brakes earlier and passes oncoming cars slowly with more room (a
+    /// driver slow to react, who holds its line less well).
     /// </summary>
     public float SafeSpeed(Vector3 position, Vector3 forward, float halfLength, float halfWidth, float caution = 1f)
     {
@@ -149,29 +163,56 @@ public sealed class TrafficRunner : Behaviour
         fwd = Vector2.Normalize(fwd);
         var at = Lane.Flat(position);
         float best = float.PositiveInfinity;
+        float brake = 2f / caution;
         for (int i = 0; i < Flow.Capacity; i++)
         {
             ref readonly var c = ref Flow[i];
             if (!c.Active) continue;
             var d = Lane.Flat(c.Position) - at;
-            float along = Vector2.Dot(d, fwd);
-            if (along < 0f || along > 60f) continue;
-            float side = MathF.Abs(d.X * fwd.Y - d.Y * fwd.X);
+            if (d.LengthSquared() > 100f * 100f) continue;
             var carFwd = Lane.Flat(c.Forward);
             float same = carFwd.LengthSquared() > 1e-6f ? Vector2.Dot(Vector2.Normalize(carFwd), fwd) : 0f;
-            // Cars going the other way pass on their own lane; only one right in the vehicle's path counts.
-            // (Past an oncoming car close beside the vehicle's path it only creeps, see below.)
-            // A cautious driver (one slow to react) gives oncoming cars a wider berth.
-            float corridor = halfWidth + c.Width * 0.5f + (same >= 0.3f ? 0.6f : caution > 1f ? 0.5f : -0.25f);
-            if (side > corridor || (same < 0.3f && along > 12f)) continue;
-            float gap = along - halfLength - c.Length * 0.5f;
-            float room = gap - 6f * caution;
-            float v = room <= 0f ? 0f : MathF.Sqrt(2f * 2f / caution * room);
-            // Behind a car going the same way: its speed is fine once a good gap is kept.
-            if (same > 0.7f && gap > 14f * caution) v = MathF.Max(v, c.Speed * 0.9f);
-            // An oncoming car waits for a vehicle on its side of the road: creep on back to the own lane
-            // rather than wait for it for ever.
-            if (same < 0.3f) v = MathF.Max(v, CreepPast);
+            float bodies = halfWidth + c.Width * 0.5f;
+            float ends = halfLength + c.Length * 0.5f;
+            float v;
+            if (same >= 0.3f)
+            {
+                // Going the same way: follow it at a gap while it is ahead on the vehicle's line (one behind waits for the vehicle).
+                Flow.Relate(i, position, out float along, out float right);
+                if (along >= 0f || MathF.Abs(right) > bodies + 0.6f) continue;
+                float gap = -along - ends;
+                float room = gap - 6f * caution;
+                v = room <= 0f ? 0f : MathF.Sqrt(2f * brake * room);
+                if (same > 0.7f && gap > 14f * caution) v = MathF.Max(v, c.Speed * 0.9f);
+            }
+            else if (same <= -0.3f)
+            {
+                // Coming the other way, along its lane: the vehicle ahead of it, and how far to its side.
+                Flow.Relate(i, position, out float along, out float right);
+                if (along < -ends) continue;
+                float gap = along - ends;
+                float clear = MathF.Abs(right) - bodies;
+                if (clear < PassClear * caution)
+                {
+                    // In its way: stop short of it (it stops too), allowing for the way it comes on while both brake.
+                    float room = gap - 3f * caution - c.Speed;
+                    v = room <= 0f ? 0f : MathF.Sqrt(2f * brake * room);
+                    // It waits: creep on back to the vehicle's own side rather than wait for ever, never into it.
+                    if (c.Speed < 0.5f && gap > CreepGap) v = MathF.Max(v, CreepPast);
+                }
+                else if (clear < (PassClear + MeetClear) * caution && gap < 50f) v = MeetSpeed / caution + MathF.Max(0f, gap - 20f) * 0.3f;
+                else continue;
+            }
+            else
+            {
+                // Across the vehicle's way (at a junction): stop for it while it is in the vehicle's path ahead.
+                float along = Vector2.Dot(d, fwd);
+                if (along < 0f || along > 40f) continue;
+                float side = MathF.Abs(d.X * fwd.Y - d.Y * fwd.X);
+                if (side > bodies + 0.6f + c.Length * 0.5f) continue;
+                float room = along - ends - 4f * caution;
+                v = room <= 0f ? 0f : MathF.Sqrt(2f * brake * room);
+            }
             best = MathF.Min(best, v);
         }
         return best;

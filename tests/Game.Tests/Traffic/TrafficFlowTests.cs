@@ -57,9 +57,10 @@ public class TrafficFlowTests
         flow.Place(0, lane: 0, s: 120f, speed: 0f);
         flow.Place(1, lane: 0, s: 60f, speed: 0f);
 
-        // Going along +Z the right-hand side is -X.
+        // Going along +Z the right-hand side is -X; a car keeps to the outer side of its lane, its own
+        // width and the rules' margin inside the edge of the 8 m road.
         float offset = TrafficNetwork.LaneOffset(8f);
-        Assert.Equal(-offset, flow[0].Position.X, 2);
+        Assert.Equal(-(4f - Rules.EdgeMetres - flow[0].Width / 2f), flow[0].Position.X, 2);
         Run(flow, 9f, Blind());
         Assert.InRange(flow[0].Speed, 50f / 3.6f - 0.2f, 50f / 3.6f + 0.01f);
 
@@ -76,6 +77,109 @@ public class TrafficFlowTests
         // The player drives off: the queue follows.
         Run(flow, 5f, Blind());
         Assert.True(flow[0].Speed > 5f && flow[1].Speed > 5f);
+    }
+
+    /// <summary>
+    /// A car coming down the other lane of a straight 8 m street at a vehicle driving the other way,
+    /// the vehicle's centre this far right of the middle of the road (seen going its way): what the
+    /// car's driver does.
+    /// </summary>
+    [Theory]
+    [InlineData(1.9f, "passes")]   // in its own lane
+    [InlineData(0.4f, "meets")]    // near the middle: the car moves over and passes slowly
+    [InlineData(-1.2f, "stops")]   // over the middle, on the car's side: it stops short
+    public void A_car_meets_a_vehicle_coming_the_other_way_as_a_careful_driver(float right, string expected)
+    {
+        var network = TrafficNetwork.Build([Straight(new(0, 0), new(0, 600))], Rules);
+        var flow = new TrafficFlow(network, Rules, capacity: 1, seed: 3) { Wanted = 1 };
+        // Lane 1 runs back along -Z; the vehicle drives along +Z at 5 m/s (its right is -X).
+        flow.Place(0, lane: 1, s: 200f, speed: 50f / 3.6f);
+        float z = 300f, slowest = float.MaxValue, nearest = float.MaxValue, widest = 0f;
+        bool touched = false;
+        while (z < 600f && flow[0].Position.Z > z - 40f)
+        {
+            var player = new Vector3(-right, 0f, z);
+            var viewer = Blind(player) with { PlayerVelocity = new Vector3(0f, 0f, 5f), PlayerForward = Vector3.UnitZ };
+            flow.Step(Dt, in viewer);
+            // The vehicle stops for a car in its way (as the pilots do), and drives on otherwise.
+            bool inWay = MathF.Abs(flow[0].Position.X - player.X) < flow[0].Width / 2f + 0.95f + 0.3f && flow[0].Position.Z > z;
+            if (!inWay) z += 5f * Dt;
+            ref readonly var c = ref flow[0];
+            if (c.Position.Z > z) nearest = MathF.Min(nearest, c.Position.Z - z - c.Length / 2f - 2.2f);
+            slowest = MathF.Min(slowest, c.Speed);
+            widest = MathF.Max(widest, c.Position.X - TrafficNetwork.LaneOffset(8f));
+            touched |= MathF.Abs(c.Position.X - player.X) < c.Width / 2f + 0.95f && MathF.Abs(c.Position.Z - z) < c.Length / 2f + 2.2f;
+            if (expected == "stops" && c.Speed == 0f && slowest == 0f && flow[0].Position.Z - z < 40f) break;
+        }
+        Assert.False(touched, "the car touched the vehicle");
+        // Its outer side stays on the road.
+        Assert.True(TrafficNetwork.LaneOffset(8f) + widest + flow[0].Width / 2f <= 4f - TrafficFlow.VergeMetres + 0.01f, $"out to {widest}");
+        switch (expected)
+        {
+            case "passes":
+                Assert.True(slowest > 50f / 3.6f - 0.1f, $"slowed to {slowest}");
+                break;
+            case "meets":
+                Assert.InRange(slowest, 1f, Rules.MeetKmh / 3.6f + 0.1f);
+                Assert.True(widest > TrafficFlow.MaxShift, $"moved over only {widest} m");
+                Assert.True(flow[0].Position.Z < z, "it went on past");
+                break;
+            case "stops":
+                Assert.Equal(0f, slowest);
+                Assert.True(nearest >= TrafficFlow.OncomingRoom - 3f, $"stopped {nearest} m short");
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_car_squeezes_slowly_past_a_vehicle_standing_close_beside_its_way_and_waits_for_one_in_it()
+    {
+        var network = TrafficNetwork.Build([Straight(new(0, 0), new(0, 600))], Rules);
+        var flow = new TrafficFlow(network, Rules, capacity: 1, seed: 3) { Wanted = 1 };
+        flow.Place(0, lane: 0, s: 100f, speed: 10f);
+        // Standing on the car's side of the middle of the road: once the car has moved over to the verge
+        // there is a little room between them (less than a car passes at speed with).
+        float lane = TrafficNetwork.LaneOffset(8f);
+        var beside = Blind(new Vector3(-0.65f, 0f, 200f)) with { PlayerForward = Vector3.UnitZ };
+        float slowest = float.MaxValue;
+        Run(flow, 25f, beside, () => { if (MathF.Abs(flow[0].Position.Z - 200f) < 6f) slowest = MathF.Min(slowest, flow[0].Speed); });
+        Assert.True(flow[0].Position.Z > 210f, $"still at {flow[0].Position.Z}");
+        Assert.InRange(slowest, 0.5f, TrafficFlow.SqueezeSpeed + 0.01f);
+        Assert.True(MathF.Abs(flow[0].Position.X - beside.Player.X) > flow[0].Width / 2f + 0.95f, "passed clear of it");
+
+        // The same vehicle moving, or standing in the car's line: it waits.
+        flow.Remove(0);
+        flow.Place(0, lane: 0, s: 100f, speed: 10f);
+        Run(flow, 25f, Blind(new Vector3(-lane - 0.6f, 0f, 200f)) with { PlayerForward = Vector3.UnitZ });
+        Assert.True(flow[0].Position.Z < 200f - 4f && flow[0].Speed < 0.01f, $"at {flow[0].Position.Z}, {flow[0].Speed} m/s");
+    }
+
+    /// <summary>
+    /// What a careful driver of a vehicle on a straight 8 m street may drive at, with one traffic car
+    /// placed: its lane (0 the vehicle's way, 1 the other), how far ahead of the vehicle, its speed,
+    /// and the vehicle's centre this far right of the middle of the road.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 40f, 10f, 1.9f, 8f, 13f)]        // following a car in its lane: about its speed
+    [InlineData(0, 8f, 0f, 1.9f, 0f, 0f)]           // right behind a standing car: stop
+    [InlineData(0, -10f, 10f, 1.9f, float.PositiveInfinity, float.PositiveInfinity)] // one behind waits for it
+    [InlineData(1, 30f, 13.9f, 1.9f, float.PositiveInfinity, float.PositiveInfinity)] // oncoming, each in its lane
+    [InlineData(1, 30f, 13.9f, 0.2f, 1f, 10f)]      // oncoming, the vehicle near the middle: pass slowly
+    [InlineData(1, 30f, 13.9f, -1.5f, 0f, 6f)]      // oncoming, the vehicle on the car's side: brake to stop short
+    [InlineData(1, 15f, 13.9f, -1.5f, 0f, 0f)]      // and closer: stop
+    [InlineData(1, 7.5f, 0f, -1.5f, TrafficRunner.CreepPast, TrafficRunner.CreepPast)] // the car waits for it: creep back
+    [InlineData(1, 5f, 0f, -1.5f, 0f, 0f)]          // but never into it
+    public void A_careful_driver_follows_passes_and_waits_for_the_traffic(int lane, float ahead, float speed, float right, float least, float most)
+    {
+        var network = TrafficNetwork.Build([Straight(new(0, 0), new(0, 600))], Rules);
+        var flow = new TrafficFlow(network, Rules, capacity: 1, seed: 3) { Wanted = 1 };
+        const float at = 300f;
+        float s = lane == 0 ? at + ahead : network.Lanes[1].Length - (at + ahead);
+        flow.Place(0, lane, s, speed);
+        var runner = new TrafficRunner { Flow = flow };
+        // The vehicle drives along +Z: its right is -X.
+        float v = runner.SafeSpeed(new Vector3(-right, 0f, at), Vector3.UnitZ, 2.2f, 0.95f);
+        Assert.InRange(v, least, most);
     }
 
     [Fact]

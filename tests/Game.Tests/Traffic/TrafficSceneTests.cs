@@ -38,15 +38,19 @@ public class TrafficSceneTests
         public Entity Root => Slot.Built!.Root;
     }
 
-    /// <summary>Puts a standing traffic car on the forward lane ahead of the player and the player 14 m behind it, facing it.</summary>
-    private static (TrafficRunner Runner, Entity Player) CarAhead(HeadlessHost host, GameManager manager, BuiltLevelOf level)
+    /// <summary>
+    /// Puts a traffic car on the forward lane and the player 14 m behind it (or, head on, 14 m ahead of
+    /// it), facing it.
+    /// </summary>
+    private static (TrafficRunner Runner, Entity Player) CarAhead(HeadlessHost host, GameManager manager, BuiltLevelOf level, float carSpeed = 0f, bool headOn = false)
     {
         var runner = level.Root.Get<TrafficRunner>()!;
         var flow = runner.Flow!;
         var lane = flow.Network.Lanes[0];
         float s = MathF.Min(60f, lane.Length * 0.5f);
         int seg = 0;
-        var from = lane.PointAt(s - 14f, ref seg);
+        var from = lane.PointAt(headOn ? s + 14f : s - 14f, ref seg);
+        seg = 0;
         var at = lane.PointAt(s, ref seg);
         var player = manager.player!;
         var way = Vector3.Normalize(new Vector3(at.X - from.X, 0f, at.Z - from.Z));
@@ -56,25 +60,32 @@ public class TrafficSceneTests
         host.Step();
         for (int i = 0; i < flow.Capacity; i++) flow.Remove(i);
         flow.Wanted = 1;
-        flow.Place(0, lane.Index, s, 0f);
+        flow.Place(0, lane.Index, s, carSpeed);
         return (runner, player);
     }
 
     [Theory]
-    [InlineData(16f, true)]
-    [InlineData(2f, false)]
-    public void A_hard_hit_on_a_traffic_car_fails_a_driving_level_and_a_bump_does_not(float metresPerSecond, bool fails)
+    [InlineData(16f, 0f, false, true)]
+    // Into a car that has stopped for the player coming at it: a bump.
+    [InlineData(2f, 0f, true, false)]
+    // Catching up a car driving away at 13 m/s: a nudge at 3 m/s between them, however fast both go.
+    [InlineData(16f, 13f, false, false)]
+    public void A_hard_hit_on_a_traffic_car_fails_a_driving_level_and_a_bump_does_not(float metresPerSecond, float carSpeed, bool headOn, bool fails)
     {
         var (host, manager, level) = Open(0, 3);
         using var _ = host;
-        var (runner, player) = CarAhead(host, manager, level);
+        var (runner, player) = CarAhead(host, manager, level, carSpeed, headOn);
         var body = player.Get<RigidBody>()!;
-        for (int i = 0; i < 120 && manager.isRacing; i++)
+        var contact = runner.Cars[0].Add(new Touch());
+        // Driven straight at the car until it touches it.
+        for (int i = 0; i < 600 && manager.isRacing && !contact.Touched; i++)
         {
-            if (i < 60) body.Velocity = player.Forward * metresPerSecond;
+            var to = runner.Flow![0].Position - player.Position;
+            body.Velocity = Vector3.Normalize(new Vector3(to.X, 0f, to.Z)) * metresPerSecond;
             host.Step();
         }
         host.RunSeconds(0.5f);
+        Assert.True(contact.Touched, $"never caught up: player {player.Position} car {runner.Flow![0].Position}");
         Assert.True(fails == host.Find("Canvas/FailPanel").ActiveInHierarchy, $"player {player.Position} car {runner.Flow![0].Position} {runner.Cars[0].Position} active {runner.Flow[0].Active}");
         if (!fails) return;
         Assert.Equal(FailReason.HitAnotherCar.Text, host.TextOf("Canvas/FailPanel/Card/" + DrivingContent.ReasonLine));
@@ -87,6 +98,12 @@ public class TrafficSceneTests
         var flow = runner.Flow!;
         for (int i = 0; i < flow.Capacity; i++)
             if (flow[i].Active) Assert.True(Vector3.Distance(flow[i].Position, back) > 20f, $"car {i} at {flow[i].Position}, the vehicle back at {back}");
+    }
+
+    private sealed class Touch : Component, ICollisionHandler
+    {
+        public bool Touched;
+        public void OnCollisionBegin(in CollisionInfo collision) => Touched = true;
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class Autopilot : Behaviour
                 // off the edge of a raised road, and a little slower.
                 bool keys = Pilot == PilotKind.Keyboard;
                 if (level.Kind == LevelKind.Driving) path = flow.Network.KeepRight(path, share: keys ? KeyboardHands.TrafficKeepRight : 1f);
-                if (keys) options = options with { Pace = options.Pace * KeyboardHands.TrafficPace };
+                if (keys && level.Kind == LevelKind.Driving) options = options with { Pace = options.Pace * KeyboardHands.TrafficPace };
                 var sizes = new TrafficLook(traffic, keys ? KeyboardHands.TrafficCaution : 1f);
                 options = options with { SpeedAdvice = sizes.SafeSpeed };
             }

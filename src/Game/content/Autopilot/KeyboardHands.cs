@@ -22,7 +22,7 @@ public sealed class KeyboardHands
 
     /// <summary>The share of the path autopilot's pace the keyboard pilot plans for, on the road and in a car park.</summary>
     public const float TouringPace = 0.7f, ParkingPace = 0.45f;
-    /// <summary>With traffic: the share of the way to the right-hand lane the keyboard pilot keeps to, and its pace.</summary>
+    /// <summary>With traffic on the road: the share of the way to the right-hand lane the keyboard pilot keeps to, its pace, and how cautious it is.</summary>
     public const float TrafficKeepRight = 0.45f;
     public const float TrafficPace = 0.85f, TrafficCaution = 1.8f;
 

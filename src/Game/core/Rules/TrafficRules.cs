@@ -30,6 +30,12 @@ public sealed record TrafficRules
     public required float StandingGap { get; init; }
     public required float HeadwaySeconds { get; init; }
 
+    /// <summary>Metres a traffic car keeps between its side and the street's edge: it drives the outer side of its lane.</summary>
+    public required float EdgeMetres { get; init; }
+
+    /// <summary>A traffic car passes a vehicle coming at it near the middle of the road no faster than this, km/h.</summary>
+    public required float MeetKmh { get; init; }
+
     /// <summary>A hit on a traffic car faster than this (km/h, the player's speed against the car's) fails a driving level.</summary>
     public required float HardHitKmh { get; init; }
 
@@ -55,6 +61,8 @@ public sealed record TrafficRules
             HardBrake = f.Number("hardBrake", 1f, 15f),
             StandingGap = f.Number("standingGap", 0.5f, 20f),
             HeadwaySeconds = f.Number("headwaySeconds", 0f, 5f),
+            EdgeMetres = f.Number("edgeMetres", 0f, 3f),
+            MeetKmh = f.Number("meetKmh", 0f, 150f),
             HardHitKmh = f.Number("hardHitKmh", 1f, 200f),
             BayCarSpeed = f.Number("bayCarSpeed", 0.3f, 10f),
         };
