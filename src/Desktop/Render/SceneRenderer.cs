@@ -252,7 +252,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var gpu = meshes.Get(b.Mesh, frame);
             bool instanced = b.InstanceCount > 1;
-            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, shadows);
+            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, shadows, pointCount > 0);
             Use(prog, shadowPass);
             if (!shadowPass) SetMaterial(prog, b.Material);
             SetCulling(!b.Material.DoubleSided);
@@ -522,18 +522,19 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.EnableDepthTest();
                 if (withShadows) BindShadowMap();
                 foreach (bool shadowed in withShadows ? TwoWays : OneWay)
+                foreach (bool points in TwoWays)
                 {
                     foreach (var m in materials)
                     {
                         Rlgl.DisableColorBlend();
-                        foreach (bool inst in TwoWays) WarmDraw(gpu, shaders.Lit(inst, shadowed), m, vbo);
+                        foreach (bool inst in TwoWays) WarmDraw(gpu, shaders.Lit(inst, shadowed, points), m, vbo);
                         Rlgl.EnableColorBlend();
                         Rlgl.DisableDepthMask();
-                        WarmDraw(gpu, shaders.Lit(false, shadowed), m, vbo);
+                        WarmDraw(gpu, shaders.Lit(false, shadowed, points), m, vbo);
                         Rlgl.EnableDepthMask();
                     }
                     Rlgl.DisableDepthTest();
-                    WarmDraw(gpu, shaders.Lit(false, shadowed), materials[0], vbo);
+                    WarmDraw(gpu, shaders.Lit(false, shadowed, points), materials[0], vbo);
                     Rlgl.EnableDepthTest();
                 }
                 if (withShadows) UnbindShadowMap();

@@ -75,12 +75,13 @@ internal sealed class ShaderProgram
 internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin);
 
 /// <summary>
-/// The lit and depth shaders in their plain, instanced and shadowed variants, and the compose
+/// The lit shader in its plain, instanced, shadowed and point-lit variants, the depth shader plain
+/// and instanced, and the compose
 /// shader plain and with smoothed edges, read from Assets/Shaders.
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private readonly Dictionary<(bool instanced, bool shadows), ShaderProgram> lit = new();
+    private readonly Dictionary<(bool instanced, bool shadows, bool points), ShaderProgram> lit = new();
     private readonly Dictionary<bool, ShaderProgram> depth = new();
     private readonly ComposeProgram[] compose = new ComposeProgram[2];
 
@@ -100,9 +101,12 @@ internal sealed class ShaderPrograms : IDisposable
         {
             foreach (var sh in new[] { false, true })
             {
-                var defines = (inst ? "#define INSTANCED\n" : "") + (sh ? "#define SHADOWS\n" : "");
-                lit[(inst, sh)] = ShaderProgram.Load($"lit{(inst ? " instanced" : "")}{(sh ? " shadowed" : "")}",
-                    WithDefines(litVs, defines), WithDefines(litFs, defines), inst);
+                foreach (var pt in new[] { false, true })
+                {
+                    var defines = (inst ? "#define INSTANCED\n" : "") + (sh ? "#define SHADOWS\n" : "") + (pt ? "#define POINT_LIGHTS\n" : "");
+                    lit[(inst, sh, pt)] = ShaderProgram.Load($"lit{(inst ? " instanced" : "")}{(sh ? " shadowed" : "")}{(pt ? " with point lights" : "")}",
+                        WithDefines(litVs, defines), WithDefines(litFs, defines), inst);
+                }
             }
             var d = inst ? "#define INSTANCED\n" : "";
             depth[inst] = ShaderProgram.Load($"depth{(inst ? " instanced" : "")}", WithDefines(depthVs, d), WithDefines(depthFs, d), inst);
@@ -120,7 +124,7 @@ internal sealed class ShaderPrograms : IDisposable
 
     public ComposeProgram Compose(bool smoothEdges) => compose[smoothEdges ? 1 : 0];
 
-    public ShaderProgram Lit(bool instanced, bool shadows) => lit[(instanced, shadows)];
+    public ShaderProgram Lit(bool instanced, bool shadows, bool pointLights) => lit[(instanced, shadows, pointLights)];
     public ShaderProgram Depth(bool instanced) => depth[instanced];
 
     public IEnumerable<ShaderProgram> All => lit.Values.Concat(depth.Values);

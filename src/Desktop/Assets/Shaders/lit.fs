@@ -3,7 +3,9 @@
 // times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map: one
 // filtered depth comparison (a soft edge a texel wide), or with shadowSoft four of them half a
 // texel around the point (a softer edge some three texels wide).
-// Up to six point lights (street lamps, headlights) add their light, fading to nothing at their range.
+// With POINT_LIGHTS up to six point lights (street lamps, headlights) add their light, fading to
+// nothing at their range; scenes without any lit lamp use the variant without the loop, which
+// costs the software renderer a good share of every pixel even when it runs no times.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -27,9 +29,11 @@ uniform vec3 ambientColor;
 uniform vec3 eyePos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;          // x: start, y: 1 / (end - start); y = 0 switches fog off
+#ifdef POINT_LIGHTS
 uniform int pointCount;
 uniform vec4 pointPos[6];       // xyz: where, w: range
 uniform vec3 pointColor[6];
+#endif
 
 out vec4 finalColor;
 
@@ -69,6 +73,7 @@ void main()
             vec3 h = normalize(v - sunDir);
             rgb += sunColor * (pow(max(dot(n, h), 0.0), 8.0 + 88.0 * gloss) * gloss * sun);
         }
+#ifdef POINT_LIGHTS
         for (int i = 0; i < pointCount; i++)
         {
             vec3 d = pointPos[i].xyz - fragWorld;
@@ -78,6 +83,7 @@ void main()
             float face = 0.25 + 0.75 * max(dot(n, d / max(dist, 0.001)), 0.0);
             rgb += base.rgb * pointColor[i] * (fade * fade * face);
         }
+#endif
     }
     float fog = clamp((length(fragWorld - eyePos) - fogRange.x) * fogRange.y, 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog), base.a);
