@@ -155,25 +155,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sky and the scene passes into an area of the bound framebuffer (the window, or the off-screen picture).</summary>
     private void DrawView(DrawArea area, bool shadows)
     {
-        // The sky is opaque: drawn without blending it costs the software renderer much less.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        if (plan.Camera!.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToColor(plan.Camera.ClearColor));
-        else DrawSky(area);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        DrawCalls++;
-
         int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
         Raylib.BeginMode3D(new Camera3D { Position = plan.Eye, Target = plan.Eye + Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(area.X, fbh - (area.Y + area.Height), area.Width, area.Height);
         // The immediate-mode passes (blobs, particles) use the same matrices as the batches.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(plan.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(plan.View));
+        LoadMatrices(plan.Projection, plan.View);
 
         if (shadows) BindShadowMap();
 
@@ -182,6 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         FinishDirectDraws();
 
+        DrawBackdrop(area);
         DrawBlobs();
 
         if (plan.Transparent.Count > 0)
@@ -364,6 +351,55 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
     }
+
+    /// <summary>
+    /// The sky (or the camera's clear colour) behind the opaque scene: drawn after it at the far
+    /// plane without blending, so only the pixels nothing covers are shaded, a fraction of the
+    /// window on most views, where drawing it first would shade every pixel once more.
+    /// </summary>
+    private void DrawBackdrop(DrawArea area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Set outright, not pushed: rlgl's model-view push turns on a transform of its own for
+        // every vertex that follows.
+        LoadMatrices(BackdropProjection(area), Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        if (plan.Camera!.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToColor(plan.Camera.ClearColor));
+        else DrawSky(area);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        LoadMatrices(plan.Projection, plan.View);
+        DrawCalls++;
+    }
+
+    /// <summary>The matrices rlgl's own drawing (the 2D batch) uses, given in the row-vector convention of System.Numerics.</summary>
+    private static void LoadMatrices(in Matrix4x4 projection, in Matrix4x4 view)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>
+    /// The area's pixels as 2D drawing has them (y down), every point put at a depth just short of
+    /// the far plane: behind everything the scene drew (the depth test passes where the cleared
+    /// depth is still there), yet never clipped away.
+    /// </summary>
+    internal static Matrix4x4 BackdropProjection(DrawArea area)
+    {
+        var m = Matrix4x4.CreateOrthographicOffCenter(area.X, area.X + area.Width, area.Y + area.Height, area.Y, -1f, 1f);
+        m.M13 = m.M23 = m.M33 = 0f;
+        m.M43 = BackdropDepth;
+        return m;
+    }
+
+    // In clip space (-1 near, 1 far): a millionth of the depth range short of the far plane.
+    internal const float BackdropDepth = 1f - 2e-6f;
 
     private void DrawSky(DrawArea area)
     {
