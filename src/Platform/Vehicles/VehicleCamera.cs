@@ -32,6 +32,7 @@ public sealed class VehicleCamera : Behaviour
     private float scale = 1f;
     private VehicleController? measured;
     private VehicleController? followed;
+    private float lead, climb;
 
     /// <summary>The vehicle followed; when not set, the first vehicle in the scene.</summary>
     public VehicleController? Target
@@ -68,6 +69,23 @@ public sealed class VehicleCamera : Behaviour
 
     /// <summary>Height above the vehicle in the top-down mode, for a car (scaled up for bigger vehicles).</summary>
     public float TopDownHeight { get; set; } = 18f;
+
+    /// <summary>
+    /// Seen from above, a moving vehicle is shown ahead of it: the view stands over the spot the
+    /// vehicle reaches in this many seconds (behind it when reversing), at most <see cref="TopDownLeadMost"/>
+    /// metres off, so a bay comes into sight before the car is on it.
+    /// </summary>
+    public float TopDownLeadSeconds { get; set; } = 1.2f;
+
+    public float TopDownLeadMost { get; set; } = 7f;
+
+    /// <summary>Metres the top-down view climbs for each metre a second of speed, and the most it climbs.</summary>
+    public float TopDownClimbPerSpeed { get; set; } = 0.9f;
+
+    public float TopDownClimbMost { get; set; } = 9f;
+
+    /// <summary>How quickly the top-down view's lead and climb follow the speed (low: a slow, steady glide).</summary>
+    public float TopDownEase { get; set; } = 1.5f;
 
     /// <summary>Distance back, height and look-at height of each view, for a car.</summary>
     public static (float Back, float Up, float Look) Placement(CameraView view) => view switch
@@ -116,15 +134,27 @@ public sealed class VehicleCamera : Behaviour
         if (!placed || Vector3.DistanceSquared(followPoint, carPos) > 2500f) followPoint = carPos;
         else if (dt > 0f) followPoint = Vector3.Lerp(followPoint, carPos, 1f - MathF.Exp(-Sharpness * dt));
         var followFocus = followPoint + Vector3.UnitY * (look * scale);
+        // From above, the view leads a moving vehicle and climbs with its speed, both eased so it glides.
+        float speed = vehicle.Speed;
+        float wantLead = down ? Math.Clamp(speed * TopDownLeadSeconds, -TopDownLeadMost, TopDownLeadMost) * scale : 0f;
+        float wantClimb = down ? MathF.Min(MathF.Abs(speed) * TopDownClimbPerSpeed, TopDownClimbMost) * scale : 0f;
+        if (!placed) (lead, climb) = (wantLead, wantClimb);
+        else if (dt > 0f)
+        {
+            float k = 1f - MathF.Exp(-TopDownEase * dt);
+            lead += (wantLead - lead) * k;
+            climb += (wantClimb - climb) * k;
+        }
+        var below = followPoint + heading * lead;
         Vector3 wanted = down
-            ? followPoint + Vector3.UnitY * (TopDownHeight * scale)
+            ? below + Vector3.UnitY * (TopDownHeight * scale + climb)
             : followFocus - heading * (back * scale) + Vector3.UnitY * ((up - look) * scale);
         position = wanted;
         placed = true;
 
         var shown = KeepClear(focus, position, car);
         Entity.Position = shown;
-        if (down) Entity.LookAt(carPos, heading);
+        if (down) Entity.LookAt(new Vector3(below.X, carPos.Y, below.Z), heading);
         else Entity.LookAt(focus);
     }
 

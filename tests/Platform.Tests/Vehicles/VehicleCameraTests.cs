@@ -102,6 +102,34 @@ public sealed class VehicleCameraTests
         Assert.True(Vector3.Dot(cam.Entity.Up, s.Root.Forward) > 0.99f);
     }
 
+    /// <summary>From above, a moving car is shown the road ahead of it (behind it when reversing), from higher up the faster it goes.</summary>
+    [Fact]
+    public void Top_down_leads_a_moving_vehicle_and_climbs_with_its_speed()
+    {
+        VehicleCamera cam = null!;
+        using var s = new DrivingScene(VehicleLayout.Car(), () => cam = AddCamera());
+        s.Settle();
+        cam.TopDown = true;
+        s.Host.RunSeconds(3f);
+        float standing = (cam.Entity.Position - s.Root.Position).Y;
+
+        (float Ahead, float Up) Seen()
+        {
+            var offset = cam.Entity.Position - s.Root.Position;
+            return (Vector3.Dot(new Vector3(offset.X, 0f, offset.Z), s.Root.Forward), offset.Y);
+        }
+        s.DriveUntil(new VehicleControls(0.5f, 0f, 0f), () => s.Vehicle.Speed > 5f, 10f, "5 m/s forward");
+        s.Drive(new VehicleControls(0.25f, 0f, 0f), 2.5f);
+        var forward = Seen();
+        Assert.True(forward.Ahead > 3f, $"the view stands only {forward.Ahead:0.0} m ahead at {s.Vehicle.Speed:0.0} m/s");
+        Assert.True(forward.Up > standing + 2f, $"the view is {forward.Up:0.0} m up moving, {standing:0.0} m standing");
+        Assert.True(cam.Entity.Forward.Y < -0.99f, "the view stopped looking straight down");
+
+        s.DriveUntil(new VehicleControls(0f, 1f, 0f), () => s.Vehicle.Speed < -2.5f, 10f, "reversing");
+        s.Drive(new VehicleControls(0f, 0.6f, 0f), 2.5f);
+        Assert.True(Seen().Ahead < -1f, $"reversing, the view stands {Seen().Ahead:0.0} m ahead");
+    }
+
     [Theory]
     [InlineData(1f / 30f)]
     [InlineData(1f / 144f)]
