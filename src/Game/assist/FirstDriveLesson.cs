@@ -29,8 +29,8 @@ public sealed class FirstDriveLesson : Behaviour
         "Change the camera view: press C",
     ];
 
-    /// <summary>Speeds and angles that count as having done a step.</summary>
-    public const float ThrottleSpeed = 3f, BrakeSlowing = 1.5f, SteerDegrees = 8f, ReverseSpeed = 1f;
+    /// <summary>Speeds, and the share of full lock the wheel must reach, that count as having done a step (the lock itself shrinks with speed).</summary>
+    public const float ThrottleSpeed = 3f, BrakeSlowing = 1.5f, SteerShare = 0.25f, ReverseSpeed = 1f;
 
     public Entity? Card;
     public UiText? Prompt, Counter;
@@ -93,8 +93,8 @@ public sealed class FirstDriveLesson : Behaviour
                 else if (float.IsNaN(brakingFrom) && car.Speed > 0.5f) brakingFrom = car.Speed;
                 return !float.IsNaN(brakingFrom) && (car.Speed <= brakingFrom - BrakeSlowing || car.Speed < 0.3f);
             case LessonStep.Steer:
-                steeredLeft |= car.SteerAngle < -SteerDegrees;
-                steeredRight |= car.SteerAngle > SteerDegrees;
+                steeredLeft |= car.Steer < -SteerShare;
+                steeredRight |= car.Steer > SteerShare;
                 return steeredLeft && steeredRight;
             case LessonStep.Reverse:
                 return car.Speed < -ReverseSpeed;

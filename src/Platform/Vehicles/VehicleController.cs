@@ -126,6 +126,55 @@ public sealed class VehicleController : Component, IPhysicsStepper
     /// <summary>Steering angle of the steered wheels in degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
 
+    /// <summary>Where the steering stands, -1 (full lock left) to 1 (full lock right): the input as the wheel has followed it.</summary>
+    public float Steer => steer;
+
+    /// <summary>The lock the steered wheels turn to at full input at the current speed, degrees.</summary>
+    public float SteerLock => LockAt(speed);
+
+    /// <summary>
+    /// The lock at a speed (metres per second): the tuning's lock, fading with speed. For the
+    /// player's own controls it is also held at speed to what turns the vehicle with
+    /// <see cref="VehicleTuning.LockGrip"/> of its grip, so a held key corners hard and a tapped
+    /// one moves the car across its lane instead of swerving. A program that drives works out its
+    /// own angles and gets the whole lock.
+    /// </summary>
+    public float LockAt(float metresPerSecond)
+    {
+        float kmh = MathF.Abs(metresPerSecond) * 3.6f;
+        float fade = Math.Clamp(kmh / MathF.Max(1f, Tuning.SteerFadeSpeedKmh), 0f, 1f);
+        float lockNow = Tuning.MaxSteerAngle * (1f + (Tuning.HighSpeedSteer - 1f) * fade);
+        float wheelbase = wheelSet.Wheelbase;
+        float v2 = metresPerSecond * metresPerSecond;
+        if (Tuning.LockGrip > 0f && wheelbase > 0f && v2 > 1f && TakesPlayerInput && !input.IsOverridden)
+        {
+            // The turn whose sideways pull is that share of the grip: curvature a / v². The tyres hold
+            // more the harder they are pressed into the ground, and a banked road leans the car into the turn.
+            float pull = Tuning.LockGrip * Tuning.Grip * loadPerMass + slopePull;
+            lockNow = MathF.Min(lockNow, MathF.Atan(wheelbase * pull / v2) * (180f / MathF.PI));
+        }
+        return lockNow;
+    }
+
+    /// <summary>The tyres' load per kilogram of the vehicle (9.81 on level ground), and what the ground's slope across the car adds to the pull, eased over a few steps.</summary>
+    private float loadPerMass = 9.81f, slopePull;
+
+    private void MeasureLoad(RigidBody rb, Vector3 gravity, float dt)
+    {
+        float load = 0f;
+        int grounded = 0;
+        var wheels = wheelSet.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].IsGrounded) { load += wheels[i].Load; grounded++; }
+        float g = gravity.Length();
+        float perMass = grounded > 0 ? MathF.Max(g, load / MathF.Max(1f, rb.Mass)) : g;
+        var right = Vector3.Transform(Vector3.UnitX, rb.LiveOrientation);
+        float slope = grounded > 0 ? MathF.Abs(Vector3.Dot(gravity, right)) : 0f;
+        float k = 1f - MathF.Exp(-dt / 0.15f);
+        loadPerMass += (perMass - loadPerMass) * k;
+        slopePull += (slope - slopePull) * k;
+    }
+
     /// <summary>True while any wheel touches the ground.</summary>
     public bool IsGrounded => wheelSet.GroundedCount > 0;
 
@@ -246,12 +295,13 @@ public sealed class VehicleController : Component, IPhysicsStepper
 
         // Steering follows the input at its own pace, slower at speed, and comes back a little quicker
         // than it turns in: a tapped key nudges the heading, it does not swerve. Less lock at speed too.
+        MeasureLoad(rb, w.Gravity, dt);
         float target = controlAllowed ? controls.Steer : 0f;
         float fade = Math.Clamp(SpeedKmh / MathF.Max(1f, Tuning.SteerFadeSpeedKmh), 0f, 1f);
         float rate = Tuning.SteerRate * (1f + (MathF.Max(0.05f, Tuning.HighSpeedSteerRate) - 1f) * fade);
         bool easingIn = MathF.Abs(target) > MathF.Abs(steer) && (steer == 0f || MathF.Sign(target) == MathF.Sign(steer));
         steer = MoveTowards(steer, target, rate * (easingIn ? 1f : MathF.Max(1f, Tuning.SteerReturnFactor)) * dt);
-        SteerAngle = steer * Tuning.MaxSteerAngle * (1f + (Tuning.HighSpeedSteer - 1f) * fade);
+        SteerAngle = steer * LockAt(speed);
 
         // Pedals through the automatic gearbox: the back pedal brakes, and reverses from a standstill.
         float drive, brake;
@@ -294,6 +344,16 @@ public sealed class VehicleController : Component, IPhysicsStepper
             engineBrake = Tuning.EngineBraking * Math.Clamp(1f - drive / 0.05f, 0f, 1f);
 
         float driveForce = DriveForce(drive, dt);
+        if (Tuning.TractionGrip > 0f && driveForce != 0f)
+        {
+            // What the driven tyres can push with last step's loads, and the share of it the drive may use.
+            float hold = 0f;
+            var wheels = wheelSet.Wheels;
+            for (int i = 0; i < wheels.Count; i++)
+                if (wheels[i].Drives && wheels[i].IsGrounded) hold += wheels[i].Load * Tuning.Grip;
+            float cap = Tuning.TractionGrip * hold;
+            driveForce = Math.Clamp(driveForce, -cap, cap);
+        }
         brakeApplied = brake;
         handbrakeApplied = handbrake;
 
@@ -337,8 +397,9 @@ public sealed class VehicleController : Component, IPhysicsStepper
             return 1f;
         }
         float slip = 0f;
-        foreach (var w in wheelSet.Wheels)
-            if (w.Drives && w.IsGrounded) slip = MathF.Max(slip, w.SlipSpeed);
+        var wheels = wheelSet.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].Drives && wheels[i].IsGrounded) slip = MathF.Max(slip, wheels[i].SlipSpeed);
         tractionShare = slip > Tuning.TractionSlip
             ? MathF.Max(0.15f, tractionShare - 6f * dt)
             : MathF.Min(1f, tractionShare + 2f * dt);

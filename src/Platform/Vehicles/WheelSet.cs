@@ -36,6 +36,9 @@ internal sealed class WheelSet
 
     public float DriveRadius { get; private set; } = 0.34f;
 
+    /// <summary>Distance from the unsteered axle(s) to the steered one, metres; 0 without both.</summary>
+    public float Wheelbase { get; private set; }
+
     /// <summary>
     /// Sets a wheeled body up from its tuning (mass, never asleep, continuous collision) and measures
     /// its wheels: what vehicles and trailers prepare alike.
@@ -92,6 +95,10 @@ internal sealed class WheelSet
             if (w.Drives) { radiusSum += w.Radius; driven++; }
         }
         HandbrakeWheels = wheels.Count(w => w.Handbrake);
+        bool steered = wheels.Any(w => w.Steers), fixedAxle = wheels.Any(w => !w.Steers);
+        Wheelbase = steered && fixedAxle
+            ? MathF.Abs(wheels.Where(w => w.Steers).Average(w => w.restPosition.Z) - wheels.Where(w => !w.Steers).Average(w => w.restPosition.Z))
+            : 0f;
         DriveRadius = driven > 0 ? radiusSum / driven : (n > 0 ? wheels[0].Radius : 0.34f);
     }
 

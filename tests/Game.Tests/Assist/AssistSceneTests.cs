@@ -190,7 +190,7 @@ public class AssistSceneTests
         Assert.Contains("Up", lesson.Prompt!.Text);
         Hold(host, Key.Up, () => lesson.Step == LessonStep.Brake, 10f);
         Hold(host, Key.Down, () => lesson.Step == LessonStep.Steer, 5f);
-        Hold(host, Key.Left, () => MathF.Abs(Car().SteerAngle) > FirstDriveLesson.SteerDegrees, 2f);
+        Hold(host, Key.Left, () => MathF.Abs(Car().Steer) > FirstDriveLesson.SteerShare, 2f);
         Assert.Equal(LessonStep.Steer, lesson.Step);
         Hold(host, Key.Right, () => lesson.Step == LessonStep.Reverse, 3f);
         Hold(host, Key.Down, () => lesson.Step == LessonStep.Camera, 15f);

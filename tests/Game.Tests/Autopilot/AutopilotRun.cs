@@ -21,7 +21,7 @@ internal sealed record RunResult(
     bool Reached, float GoalSeconds, float? TimeLimit,
     AutopilotPhase? Phase, string? Note,
     IReadOnlyList<int> CheckpointOrder, int CheckpointCount, bool FinishEntered, int CheckpointsBeforeFinish,
-    IReadOnlyList<string> Hits, Vector3 FinalPosition, bool EngineStartedByTest, double WallSeconds, string Trace)
+    IReadOnlyList<string> Hits, Vector3 FinalPosition, bool EngineStartedByTest, double WallSeconds, string Trace, float SecondsAllowed)
 {
     /// <summary>Where a tyre climbed onto a kerb stone or sidewalk (the ground collider, so not among the hits).</summary>
     public IReadOnlyList<string> Kerbs { get; init; } = [];
@@ -146,7 +146,7 @@ internal static class AutopilotRun
                 nextTrace += TraceStep;
                 var d = pilot.Driver!;
                 var p = v.Entity.Position;
-                log.AppendLine($"{engine.Clock.Time,6:0.0} s leg {d.Leg} {d.Phase,-8} pos ({p.X,7:0.00} {p.Y,6:0.00} {p.Z,7:0.00}) v {v.Speed,6:0.00} want {d.TargetSpeed,5:0.00} left {d.Remaining,7:0.00} off {d.CrossTrack,6:0.00}/{d.AxleCrossTrack,6:0.00} gear {v.Gear} ctl {d.LastControls} grounded {v.Wheels.Count(w => w.IsGrounded)} fwd ({v.Entity.Forward.X:0.00} {v.Entity.Forward.Y:0.00} {v.Entity.Forward.Z:0.00}) {v.Entity.Name}");
+                log.AppendLine($"{engine.Clock.Time,6:0.0} s leg {d.Leg} {d.Phase,-8} pos ({p.X,7:0.00} {p.Y,6:0.00} {p.Z,7:0.00}) v {v.Speed,6:0.00} want {d.TargetSpeed,5:0.00} left {d.Remaining,7:0.00} off {d.CrossTrack,6:0.00}/{d.AxleCrossTrack,6:0.00} gear {v.Gear} ctl {d.LastControls} wheel {v.Steer:0.00}/{v.SteerLock:0} keys {(engine.Input.IsDown(Key.Up) ? "U" : "-")}{(engine.Input.IsDown(Key.Down) ? "D" : "-")}{(engine.Input.IsDown(Key.Space) ? "H" : "-")} applied {v.Input.Applied.Forward:0.0}/{v.Input.Applied.Backward:0.0} grounded {v.Wheels.Count(w => w.IsGrounded)} fwd ({v.Entity.Forward.X:0.00} {v.Entity.Forward.Y:0.00} {v.Entity.Forward.Z:0.00}) {v.Entity.Name}");
             }
 
             if (data.Kind == LevelKind.Parking)
@@ -169,7 +169,7 @@ internal static class AutopilotRun
 
         return new RunResult(data.Map, data.Level, vehicle, data.Kind, reached, reached ? goalAt : engine.Clock.Time - start, data.TimeLimit,
             pilot.Driver?.Phase, pilot.Driver?.Note, watch.CheckpointOrder.ToList(), built.Checkpoints.Count, watch.FinishEntered, watch.CheckpointsBeforeFinish,
-            watch.Hits.ToList(), pilot.Driven?.Entity.Position ?? Vector3.Zero, engineStarted, wall.Elapsed.TotalSeconds, log.ToString())
+            watch.Hits.ToList(), pilot.Driven?.Entity.Position ?? Vector3.Zero, engineStarted, wall.Elapsed.TotalSeconds, log.ToString(), limit)
         { Kerbs = watch.Kerbs.ToList() };
     }
 

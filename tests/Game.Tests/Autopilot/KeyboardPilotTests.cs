@@ -24,11 +24,7 @@ public class KeyboardPilotTests(ITestOutputHelper output)
     /// Levels the keyboard pilot cannot finish yet (the levels or the driving feel are still to
     /// change for them): they are played and reported, and every other level must be finished.
     /// </summary>
-    private static readonly HashSet<(int Map, int Level)> NotYet =
-    [
-        (0, 08), (0, 09), (0, 11), (0, 18), (0, 20), (0, 30), (0, 35),
-        (1, 16), (2, 16), (3, 05), (3, 12), (3, 18),
-    ];
+    private static readonly HashSet<(int Map, int Level)> NotYet = [];
 
     /// <summary>Seconds left of a run's limit: the parking clock's, or for a driving level the run's own (a 5 m/s average and a minute).</summary>
     private static float Margin(RunResult r) => r.TimeLimit is { } t ? AutopilotRun.ClockStart + t - r.GoalSeconds : float.NaN;
@@ -41,9 +37,9 @@ public class KeyboardPilotTests(ITestOutputHelper output)
         output.WriteLine("Least time to spare (parking levels, seconds left of the limit):");
         foreach (var r in runs.Results.Where(r => r.Reached && r.TimeLimit is not null).OrderBy(Margin).Take(10))
             output.WriteLine($"  {r.Name}: {r.GoalSeconds:0.0} s of {AutopilotRun.ClockStart + r.TimeLimit:0}, {Margin(r):0.0} s to spare");
-        output.WriteLine("Slowest driving levels:");
+        output.WriteLine("Slowest driving levels (seconds left of the run's own allowance, a minute and a 5 m/s average):");
         foreach (var r in runs.Results.Where(r => r.Reached && r.TimeLimit is null).OrderByDescending(r => r.GoalSeconds).Take(5))
-            output.WriteLine($"  {r.Name}: {r.GoalSeconds:0.0} s");
+            output.WriteLine($"  {r.Name}: {r.GoalSeconds:0.0} s of {r.SecondsAllowed:0}, {r.SecondsAllowed - r.GoalSeconds:0.0} s to spare");
 
         var problems = runs.Errors.ToList();
         foreach (var r in runs.Results)

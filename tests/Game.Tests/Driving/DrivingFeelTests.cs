@@ -41,7 +41,7 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
                 car.Position = new Vector3(0, 0.3f, -1000f);
                 car.SetActive(true);
                 Car = car.Get<VehicleController>()!;
-                if (!tractionControl) Car.Tuning.TractionSlip = 0f;
+                if (!tractionControl) { Car.Tuning.TractionSlip = 0f; Car.Tuning.TractionGrip = 0f; }
                 Car.ControlAllowed = true;
                 Camera = new Entity("Main Camera").Add(new VehicleCamera());
                 Gauges = DrivingGauges.Build(Content.Ui.UiKit.Canvas("Canvas"), Platform.UI.UiAnchor.TopLeft, Vector2.Zero);
@@ -133,6 +133,41 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
         float turned = MathF.Abs(DeltaAngle(f.Yaw, before));
         output.WriteLine($"a 0.1 s tap at 70 km/h turned the car {turned:0.0} degrees");
         Assert.InRange(turned, 0.5f, 6f);
+    }
+
+    [Fact]
+    public void A_steering_key_held_at_90_kmh_turns_the_car_on_its_tyres_and_a_program_still_gets_the_whole_lock()
+    {
+        // Held for a second and a half: the car turns hard but does not slide; with the lock the fade
+        // alone gives, the tyres let go.
+        (float Turned, float Slide) Hold(float lockGrip)
+        {
+            using var f = new Feel(GroundStyle.Asphalt);
+            f.Car.Tuning.LockGrip = lockGrip;
+            f.SpeedUpTo(90f);
+            float start = f.Yaw, slide = 0f;
+            f.Held.Add(Key.Right);
+            for (int i = 0; i < 90; i++)
+            {
+                f.Host.Step();
+                var side = Vector3.Cross(Vector3.UnitY, f.Car.Entity.Forward);
+                slide = MathF.Max(slide, MathF.Abs(Vector3.Dot(f.Car.Body!.Velocity, side)));
+            }
+            return (MathF.Abs(DeltaAngle(f.Yaw, start)), slide);
+        }
+        var held = Hold(VehicleTuning.Car.LockGrip);
+        var unheld = Hold(0f);
+        output.WriteLine($"at 90 km/h a held key turned the car {held.Turned:0} degrees sliding at most {held.Slide:0.0} m/s; with the whole lock {unheld.Turned:0} degrees and {unheld.Slide:0.0} m/s");
+        Assert.True(held.Turned > 20f, $"a held key turned the car only {held.Turned:0} degrees");
+        Assert.True(held.Slide < 1.5f, $"the car slid sideways at {held.Slide:0.0} m/s");
+        Assert.True(unheld.Slide > 2f * held.Slide, "holding the lock to the tyres' grip made no difference");
+
+        // A program that drives is given the lock it asks for.
+        using var g = new Feel(GroundStyle.Asphalt);
+        g.SpeedUpTo(90f);
+        float playerLock = g.Car.SteerLock;
+        g.Car.Input.Override = new VehicleControls(0f, 0f, 0f);
+        Assert.True(g.Car.SteerLock > 1.5f * playerLock, $"a program gets {g.Car.SteerLock:0.0} degrees of lock, the player {playerLock:0.0}");
     }
 
     [Fact]

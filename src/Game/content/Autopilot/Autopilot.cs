@@ -75,6 +75,8 @@ public sealed class Autopilot : Behaviour
                     LookAheadSeconds = road ? KeyboardHands.TouringLookAhead : KeyboardHands.ParkingLookAhead,
                     CrawlOffPath = road ? KeyboardHands.TouringCrawlOffPath : options.CrawlOffPath,
                     SteerLagToStart = KeyboardHands.SteerLagToStart,
+                    LeadSeconds = KeyboardHands.ReactionSeconds,
+                    StraightenTries = KeyboardHands.StraightenTries,
                 };
             }
             // With traffic: keep to the right-hand lane of the streets and give way to the cars.

@@ -63,8 +63,24 @@ public sealed record AutopilotOptions
     /// </summary>
     public float SteerLagToStart { get; init; } = 0.15f;
 
+    /// <summary>
+    /// In a car park, how often the driver may draw out and come in again when it stops at the goal
+    /// turned more than <see cref="StraightenDegrees"/> from the way in or further than
+    /// <see cref="StraightenOffset"/> metres to one side of it (0: it stops where it stops).
+    /// </summary>
+    public int StraightenTries { get; init; }
+    public float StraightenDegrees { get; init; } = 4.5f;
+    public float StraightenOffset { get; init; } = 0.4f;
+
     /// <summary>Seconds of travel added to the steering's look-ahead (a driver who reacts late aims further ahead).</summary>
     public float LookAheadSeconds { get; init; }
+
+    /// <summary>
+    /// Seconds ahead the driver carries the vehicle on as it moves and turns now before steering it:
+    /// a driver whose hands act late steers for where the vehicle will be when they do, as a person
+    /// allows for the turn a tapped key has already started.
+    /// </summary>
+    public float LeadSeconds { get; init; }
 
     /// <summary>
     /// The fastest the vehicle may go for what is around it (traffic ahead), metres per second, asked
@@ -95,6 +111,8 @@ public sealed record AutopilotOptions
 public sealed class AutopilotDriver : IVehicleDriver
 {
     private readonly GuideCourse course;
+    private readonly List<GuideTrack> legs;
+    private int straightened;
     private readonly AutopilotOptions options;
 
     private VehicleController? bound;
@@ -110,10 +128,12 @@ public sealed class AutopilotDriver : IVehicleDriver
     private float stillFor;
     private float stuckFor;
     private float clock;
+    private float lastSpeed = float.NaN, accel;
 
     public AutopilotDriver(GuideCourse course, AutopilotOptions? options = null)
     {
         this.course = course ?? throw new ArgumentNullException(nameof(course));
+        legs = new List<GuideTrack>(course.Legs);
         this.options = options ?? new AutopilotOptions();
     }
 
@@ -158,6 +178,7 @@ public sealed class AutopilotDriver : IVehicleDriver
         hintCentre = hintAxle = hintTrailer = float.NaN;
         integral = 0f;
         stuckFor = 0f;
+        lastSpeed = float.NaN;
         lastCentre = null;
         if (Phase == AutopilotPhase.Stuck) { Phase = AutopilotPhase.Driving; Note = null; }
     }
@@ -186,10 +207,10 @@ public sealed class AutopilotDriver : IVehicleDriver
         WaitingForEngine = !vehicle.EngineRunning;
         if (WaitingForEngine) return Hold(0f);
 
-        var track = course.Legs[leg];
+        var track = legs[leg];
         if (track.Reverse && vehicle.Trailer is not null && !options.ReverseWithTrailer)
         {
-            Decline($"leg {leg + 1} of {course.Legs.Count} backs up, and the autopilot does not reverse a trailer");
+            Decline($"leg {leg + 1} of {legs.Count} backs up, and the autopilot does not reverse a trailer");
             return Hold(0f);
         }
 
@@ -220,6 +241,9 @@ public sealed class AutopilotDriver : IVehicleDriver
         float dir = track.Reverse ? -1f : 1f;
         float speed = vehicle.Speed;
         float travel = dir * speed;
+        // How quickly the speed changes, eased over a few steps.
+        if (!float.IsNaN(lastSpeed)) accel += ((speed - lastSpeed) / dt - accel) * (1f - MathF.Exp(-dt / 0.15f));
+        lastSpeed = speed;
 
         var trailer = vehicle.Trailer;
         float steer = track.Reverse && trailer is not null
@@ -235,7 +259,7 @@ public sealed class AutopilotDriver : IVehicleDriver
             if (stillFor >= 0.25f)
             {
                 stillFor = 0f;
-                if (leg == course.Legs.Count - 1)
+                if (leg == legs.Count - 1 && !Straighten(track, forward, cross))
                 {
                     Phase = AutopilotPhase.Arrived;
                     return Hold(0f);
@@ -249,7 +273,7 @@ public sealed class AutopilotDriver : IVehicleDriver
             return Stop(vehicle, speed, steer);
         }
 
-        bool last = leg == course.Legs.Count - 1;
+        bool last = leg == legs.Count - 1;
         float tolerance = last ? options.StopTolerance : options.TurnTolerance;
         if (remaining <= tolerance && Phase == AutopilotPhase.Driving && GearMatches(vehicle, track))
         {
@@ -298,7 +322,10 @@ public sealed class AutopilotDriver : IVehicleDriver
             return Hold(steer);
         }
 
-        return Pedals(vehicle, target, travel, steer, dt);
+        // A driver who acts late judges the speed the vehicle will have by then.
+        // (Getting going from a crawl, there is nothing to judge: the pedal goes down.)
+        float judged = options.LeadSeconds > 0f && travel > 2f ? travel + Math.Clamp(dir * accel * options.LeadSeconds, -1f, 1f) : travel;
+        return Pedals(vehicle, target, judged, steer, dt);
     }
 
     /// <summary>Throttle and brake for the wanted speed, on the pedals the current gear gives them.</summary>
@@ -364,6 +391,30 @@ public sealed class AutopilotDriver : IVehicleDriver
 
     private static VehicleControls Hold(float steer) => new(0f, 0f, steer, handbrake: true);
 
+    /// <summary>
+    /// Stopped at the goal of a car park but askew or off to one side: as a person does, draw out
+    /// straight along the way in for about a length and a half of the vehicle, and come in again.
+    /// Adds those two legs and returns true; false when the vehicle stands well enough, or it has tried
+    /// <see cref="AutopilotOptions.StraightenTries"/> times.
+    /// </summary>
+    private bool Straighten(GuideTrack track, Vector2 forward, float cross)
+    {
+        if (options.Touring == true || straightened >= options.StraightenTries || track.Length < 0.5f) return false;
+        var way = track.EndDirection;
+        // Which way the vehicle should face at the goal: along the way in, or against it when backing in.
+        var facing = track.Reverse ? -way : way;
+        float askew = MathF.Abs(SignedAngle(facing, forward)) * 180f / MathF.PI;
+        if (askew <= options.StraightenDegrees && MathF.Abs(cross) <= options.StraightenOffset) return false;
+        straightened++;
+        float length = geometry.Length > 0f ? geometry.Length : 2f * geometry.Wheelbase;
+        float back = MathF.Max(4f, 1.5f * length);
+        var goal = track.End;
+        var outside = goal - new Vector3(way.X, 0f, way.Y) * back;
+        legs.Add(new GuideTrack(!track.Reverse, [goal, outside]));
+        legs.Add(new GuideTrack(track.Reverse, [outside, goal]));
+        return true;
+    }
+
     private static bool GearMatches(VehicleController vehicle, GuideTrack track) => track.Reverse == vehicle.InReverse;
 
     private void Decline(string why)
@@ -376,6 +427,22 @@ public sealed class AutopilotDriver : IVehicleDriver
     /// <summary>Pure pursuit: the steering that puts the rear axle on the arc through the look-ahead point.</summary>
     private float PursuitSteer(VehicleController vehicle, GuideTrack track, float sAxle, Vector3 axle, Vector2 forward, Vector2 left, float speed)
     {
+        if (options.LeadSeconds > 0f && vehicle.Body is { } body)
+        {
+            // Where the axle will be, and which way the vehicle will face, once the hands act.
+            float lead = options.LeadSeconds;
+            var v = Flat(body.Velocity);
+            float turn = Vector3.Dot(body.AngularVelocity, Vector3.UnitY) * lead;
+            var ahead = Flat(Vector3.Transform(new Vector3(forward.X, 0f, forward.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn)));
+            var along = Flat(track.PointAt(sAxle + 1f) - track.PointAt(sAxle));
+            if (ahead.LengthSquared() > 1e-6f && along.LengthSquared() > 1e-6f)
+            {
+                axle += new Vector3(v.X, 0f, v.Y) * lead;
+                forward = Vector2.Normalize(ahead);
+                left = new Vector2(forward.Y, -forward.X);
+                sAxle += Vector2.Dot(v, Vector2.Normalize(along)) * lead;
+            }
+        }
         float min = track.Reverse ? style.ReverseLookMin : style.LookMin;
         float extra = MathF.Max(0f, options.LookAheadSeconds) * speed;
         float look = Math.Clamp(min + style.LookPerSpeed * speed, min, style.LookMax) + extra;
@@ -431,12 +498,7 @@ public sealed class AutopilotDriver : IVehicleDriver
         MathF.Atan2(from.Y * to.X - from.X * to.Y, Vector2.Dot(from, to));
 
     /// <summary>The steering lock the vehicle gives at full input at its current speed.</summary>
-    private static float EffectiveLock(VehicleController vehicle)
-    {
-        var t = vehicle.Tuning;
-        float fade = Math.Clamp(vehicle.SpeedKmh / MathF.Max(1f, t.SteerFadeSpeedKmh), 0f, 1f);
-        return t.MaxSteerAngle * (1f + (t.HighSpeedSteer - 1f) * fade);
-    }
+    private static float EffectiveLock(VehicleController vehicle) => vehicle.SteerLock;
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
@@ -450,6 +512,8 @@ public sealed class AutopilotDriver : IVehicleDriver
         public Collider? Front { get; init; }
         public Collider? Back { get; init; }
         public float CentreZ { get; init; }
+        /// <summary>From the tail marker to the nose marker (a trailer's tail on a rig), metres; 0 without them.</summary>
+        public float Length { get; init; }
 
         /// <summary>The trailer's axles, in the trailer's frame, and how far ahead of them its hitch is.</summary>
         public float TrailerAxleZ { get; init; }
@@ -519,6 +583,7 @@ public sealed class AutopilotDriver : IVehicleDriver
             return new Geometry
             {
                 RearAxleZ = rearZ, Wheelbase = wheelbase, Front = front, Back = back, CentreZ = centreZ,
+                Length = front is not null && back is not null ? bestFront - bestBack : 0f,
                 TrailerAxleZ = trailerAxle, TrailerLength = trailerLength,
             };
         }

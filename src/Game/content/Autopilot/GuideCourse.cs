@@ -81,6 +81,9 @@ public sealed class GuideTrack
     public Vector3 Start => points[0];
     public Vector3 End => points[^1];
 
+    /// <summary>The way the leg goes at its end, on the ground.</summary>
+    public Vector2 EndDirection => Direction(points.Length - 1);
+
     private Vector2 Direction(int segmentEnd)
     {
         var d = GuideCourse.Flat(points[segmentEnd] - points[segmentEnd - 1]);

@@ -21,19 +21,25 @@ public sealed class KeyboardHands
     public const float MinKeySeconds = 0.2f;
 
     /// <summary>The share of the path autopilot's pace the keyboard pilot plans for, on the road and in a car park.</summary>
-    public const float TouringPace = 0.7f, ParkingPace = 0.45f;
+    public const float TouringPace = 0.7f, ParkingPace = 0.55f;
     /// <summary>With traffic on the road: the share of the way to the right-hand lane the keyboard pilot keeps to, its pace, and how cautious it is.</summary>
-    public const float TrafficKeepRight = 0.45f;
+    public const float TrafficKeepRight = 0.9f;
     public const float TrafficPace = 0.85f, TrafficCaution = 1.8f;
 
     /// <summary>Seconds of travel the keyboard pilot adds to where it aims (it acts late, so it looks further), on the road and in a car park.</summary>
-    public const float TouringLookAhead = 0.9f, ParkingLookAhead = 0.6f;
+    public const float TouringLookAhead = 0.4f, ParkingLookAhead = 0.6f;
 
     /// <summary>How far off the road's path, metres, the keyboard pilot slows to a crawl (it wanders more than the path autopilot).</summary>
     public const float TouringCrawlOffPath = 6f;
 
+    /// <summary>How often, in a car park, the keyboard pilot draws out of a bay it stopped in askew and comes in again.</summary>
+    public const int StraightenTries = 2;
+
     /// <summary>How far the wheels may be from the wanted lock when it moves off (a key holds them at the middle or at full lock, not between).</summary>
     public const float SteerLagToStart = 0.6f;
+
+    /// <summary>How far over the speed it wants (metres per second) the keyboard pilot only lifts off rather than brakes, on the road and in a car park.</summary>
+    public const float LiftMargin = 2f, ParkingLiftMargin = 1f;
 
     /// <summary>How much unmet wish (key-seconds) it takes to change a key.</summary>
     private const float Threshold = 0.05f;
@@ -70,6 +76,9 @@ public sealed class KeyboardHands
         // Getting going from a crawl, a person presses the key and keeps it down, whatever the pedal wished.
         bool crawling = PressToGetGoing && MathF.Abs(vehicle.Speed) < 1f;
         float forward = Decisive(acting.Forward, crawling), backward = Decisive(acting.Backward, false);
+        // A little too fast is a lifted foot, not a dab of the brake: the engine holds the car back.
+        if (!vehicle.InReverse && vehicle.Speed > 1f && backward < 0.5f && vehicle.Speed < brain.TargetSpeed + (PressToGetGoing ? LiftMargin : ParkingLiftMargin))
+            backward = 0f;
         // One pedal at a time: the one asked for more.
         bool up = throttle.Want(forward > backward ? forward : 0f, dt, time, Changes);
         bool down = brake.Want(backward >= forward ? backward : 0f, dt, time, Changes);
@@ -80,7 +89,7 @@ public sealed class KeyboardHands
             else throttle.Release(time, Changes);
         }
         handbrake.Want(acting.Handbrake ? 1f : 0f, dt, time, Changes);
-        steer.Want(acting.Steer, dt, time, Changes);
+        steer.Want(acting.Steer, vehicle.Steer, dt, time, Changes);
 
         input.HoldKey(Key.Up, throttle.On);
         input.HoldKey(Key.Down, brake.On);
@@ -128,17 +137,21 @@ public sealed class KeyboardHands
         }
     }
 
-    /// <summary>Left, nothing or right: one step at a time, each step one key pressed or let go.</summary>
+    /// <summary>
+    /// Left, nothing or right: one step at a time, each step one key pressed or let go. What it
+    /// weighs against the wish is where the wheel has got to, not the key: the wheel turns in and
+    /// comes back at its own pace, and a driver knows how long the key has been held.
+    /// </summary>
     private sealed class SteerChannel
     {
         public int State;
         private float owed;
         private float since = MinKeySeconds;
 
-        public void Want(float wish, float dt, float now, List<(Key, bool, float)> log)
+        public void Want(float wish, float wheel, float dt, float now, List<(Key, bool, float)> log)
         {
             since += dt;
-            owed = Math.Clamp(owed + (wish - State) * dt, -0.3f, 0.3f);
+            owed = Math.Clamp(owed + (wish - wheel) * dt, -0.3f, 0.3f);
             if (since < MinKeySeconds) return;
             if (owed > Threshold && State < 1) Step(+1, now, log);
             else if (owed < -Threshold && State > -1) Step(-1, now, log);

@@ -45,6 +45,7 @@ public static class VehicleTuningRules
         new("steerRate", 0.01f, 50f, (ref VehicleTuning t, float v) => t.SteerRate = v),
         new("highSpeedSteerRate", 0f, 1f, (ref VehicleTuning t, float v) => t.HighSpeedSteerRate = v),
         new("steerReturnFactor", 0f, 20f, (ref VehicleTuning t, float v) => t.SteerReturnFactor = v),
+        new("lockGrip", 0f, 3f, (ref VehicleTuning t, float v) => t.LockGrip = v),
         new("suspensionTravel", 0.01f, 2f, (ref VehicleTuning t, float v) => t.SuspensionTravel = v),
         new("springFrequency", 0.1f, 10f, (ref VehicleTuning t, float v) => t.SpringFrequency = v),
         new("dampingRatio", 0f, 5f, (ref VehicleTuning t, float v) => t.DampingRatio = v),
@@ -53,6 +54,7 @@ public static class VehicleTuningRules
         new("handbrakeSideGrip", 0f, 1f, (ref VehicleTuning t, float v) => t.HandbrakeSideGrip = v),
         new("rollInfluence", 0f, 1f, (ref VehicleTuning t, float v) => t.RollInfluence = v),
         new("tractionSlip", 0f, 20f, (ref VehicleTuning t, float v) => t.TractionSlip = v),
+        new("tractionGrip", 0f, 1f, (ref VehicleTuning t, float v) => t.TractionGrip = v),
         new("idlePitch", 0.05f, 5f, (ref VehicleTuning t, float v) => t.IdlePitch = v),
         new("maxPitch", 0.05f, 5f, (ref VehicleTuning t, float v) => t.MaxPitch = v),
     ];
