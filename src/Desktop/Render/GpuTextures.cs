@@ -1,3 +1,4 @@
+using System.Buffers;
 using Raylib_cs;
 using ParkDrive.Platform.Rendering;
 
@@ -53,17 +54,29 @@ internal sealed class GpuTextures : IDisposable
 
     private static unsafe void Load(TextureImage image, Entry e)
     {
-        fixed (byte* p = image.Pixels)
+        // A smooth texture goes up with its smaller levels made here (see MipChain).
+        byte[]? levels = null;
+        int mipmaps = 1;
+        try
         {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            e.Texture = Raylib.LoadTextureFromImage(img);
+            ReadOnlySpan<byte> data = image.Pixels;
+            if (image.Smooth)
+            {
+                levels = ArrayPool<byte>.Shared.Rent(MipChain.Bytes(image.Width, image.Height));
+                mipmaps = MipChain.Build(image.Pixels, image.Width, image.Height, levels);
+                data = levels;
+            }
+            fixed (byte* p = data)
+            {
+                var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = Raylib.LoadTextureFromImage(img);
+            }
         }
-        if (image.Smooth)
+        finally
         {
-            Raylib.GenTextureMipmaps(ref e.Texture);
-            Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
+            if (levels is not null) ArrayPool<byte>.Shared.Return(levels);
         }
-        else Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
+        Raylib.SetTextureFilter(e.Texture, image.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(e.Texture, image.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         e.Version = image.Version;
         e.Smooth = image.Smooth;
