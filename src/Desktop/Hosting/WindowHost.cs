@@ -314,16 +314,20 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearBackground(Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var area = DrawArea.For(w, h);
-        renderer!.Draw(engine!, area, renderScale.For(device!.RenderScale));
-        try
-        {
-            painter!.Draw(engine!);
-        }
-        catch (Exception ex)
-        {
-            // One broken panel must not take the whole window down; say so a few times, not every frame.
-            if (uiFailures++ < 5) { Log($"Drawing the UI failed: {ex.GetType().Name}: {ex.Message}"); engine!.Log.Exception(ex); }
-        }
+        // The UI is laid out first: a tint it lays over the whole window is mixed into the 3D view when that is free.
+        bool ui = true;
+        try { painter!.Build(engine!); }
+        catch (Exception ex) { ui = false; UiFailed(ex); }
+        bool tintTaken = renderer!.Draw(engine!, area, renderScale.For(device!.RenderScale), ui ? painter!.Tint : null);
+        if (!ui) return;
+        try { painter!.Emit(tintTaken); }
+        catch (Exception ex) { UiFailed(ex); }
+    }
+
+    private void UiFailed(Exception ex)
+    {
+        // One broken panel must not take the whole window down; say so a few times, not every frame.
+        if (uiFailures++ < 5) { Log($"Drawing the UI failed: {ex.GetType().Name}: {ex.Message}"); engine!.Log.Exception(ex); }
     }
 
     private unsafe void SaveScreenshot()

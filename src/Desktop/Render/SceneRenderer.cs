@@ -92,9 +92,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the scene into the area of the window. Below a <paramref name="scale"/> of 1, or with
     /// smoothed edges, the view is drawn into the off-screen picture first and then stretched over
-    /// the area; otherwise straight into the window.
+    /// the area; otherwise straight into the window. A <paramref name="tint"/> the UI lays over the
+    /// whole window is mixed in where that costs nothing: in the stretch, or in the backdrop of a
+    /// scene of UI only. Returns true when it was, and the UI must not draw it again.
     /// </summary>
-    public void Draw(Engine engine, DrawArea area, float scale = 1f)
+    public bool Draw(Engine engine, DrawArea area, float scale = 1f, WindowTint? tint = null)
     {
         frame++;
         DrawCalls = 0;
@@ -108,9 +110,15 @@ internal sealed class SceneRenderer : IDisposable
         if (plan.Camera is null)
         {
             // A scene of UI only: a calm backdrop for its panels.
-            Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, new Color(22, 26, 34, 255));
+            var backdrop = new Color(22, 26, 34, 255);
+            if (tint is { } t)
+            {
+                var (r, g, b) = t.Under(backdrop.R, backdrop.G, backdrop.B, 255);
+                backdrop = new Color(r, g, b, (byte)255);
+            }
+            Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, backdrop);
             DrawCalls++;
-            return;
+            return tint is not null;
         }
 
         UploadInstances();
@@ -119,6 +127,7 @@ internal sealed class SceneRenderer : IDisposable
         if (shadows) DrawShadowPass(shadowMap!, plan.ShadowCasters, plan.LightViewProjection);
         pass++;
 
+        bool tinted = false;
         bool offscreen = scale < RenderScale.Max || quality.SmoothEdges;
         if (offscreen && !targetFailed)
         {
@@ -129,7 +138,8 @@ internal sealed class SceneRenderer : IDisposable
                 target.End();
                 // Edges are smoothed at full size; a smaller picture is softened by its stretch already.
                 bool fullSize = tw == area.Width && th == area.Height;
-                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize));
+                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize), tint);
+                tinted = tint is not null;
                 DrawCalls++;
                 LastScale = tw / (float)area.Width;
             }
@@ -147,6 +157,7 @@ internal sealed class SceneRenderer : IDisposable
             sweepAtFrame = frame + SweepEveryFrames;
             Sweep(RenderRegistry.Of(engine));
         }
+        return tinted;
     }
 
     /// <summary>The share of the area's width the last frame's 3D view was drawn at (1 when drawn straight into the window).</summary>

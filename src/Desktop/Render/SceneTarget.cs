@@ -76,8 +76,8 @@ internal sealed partial class SceneTarget : IDisposable
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
     }
 
-    /// <summary>Stretches the picture over the area of the window, opaque, through the given shader.</summary>
-    public unsafe void Compose(DrawArea area, ComposeProgram program)
+    /// <summary>Stretches the picture over the area of the window, opaque, through the given shader, with a tint mixed in.</summary>
+    public unsafe void Compose(DrawArea area, ComposeProgram program, WindowTint? tint = null)
     {
         var shader = program.Shader;
         Rlgl.DrawRenderBatchActive();
@@ -85,6 +85,8 @@ internal sealed partial class SceneTarget : IDisposable
         Raylib.BeginShaderMode(shader);
         if (program.AreaOrigin >= 0)
             Raylib.SetShaderValue(shader, program.AreaOrigin, new Vector2(area.X, Rlgl.GetFramebufferHeight() - (area.Y + area.Height)), ShaderUniformDataType.Vec2);
+        if (program.Tint >= 0)
+            Raylib.SetShaderValue(shader, program.Tint, tint?.ForCompose ?? Vector4.Zero, ShaderUniformDataType.Vec4);
         // Render textures are stored bottom row first: read them upside down.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();

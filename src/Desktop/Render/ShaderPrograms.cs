@@ -71,8 +71,8 @@ internal sealed class ShaderProgram
     public void Unload() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The shader that puts the off-screen 3D view on the window, and the place of its uniform for the view's corner.</summary>
-internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin);
+/// <summary>The shader that puts the off-screen 3D view on the window, and the places of its uniforms for the view's corner and the window's tint.</summary>
+internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin, int Tint);
 
 /// <summary>
 /// The lit shader in its plain, instanced, shadowed and point-lit variants, the depth shader plain
@@ -118,7 +118,7 @@ internal sealed class ShaderPrograms : IDisposable
             var shader = Raylib.LoadShaderFromMemory(null, WithDefines(composeFs, smooth ? "#define SMOOTH_EDGES\n" : ""));
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"The compose shader{(smooth ? " with smoothed edges" : "")} did not compile or link; see the lines above.");
-            compose[smooth ? 1 : 0] = new ComposeProgram(shader, Raylib.GetShaderLocation(shader, "areaOrigin"));
+            compose[smooth ? 1 : 0] = new ComposeProgram(shader, Raylib.GetShaderLocation(shader, "areaOrigin"), Raylib.GetShaderLocation(shader, "tint"));
         }
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using ParkDrive.Platform;
 using ParkDrive.Platform.UI;
 using Raylib_cs;
+using ParkDrive.Desktop.Render;
 
 namespace ParkDrive.Desktop.Ui;
 
@@ -82,9 +83,21 @@ public sealed class UiPainter : IDisposable
 
     public void Draw(Engine engine)
     {
+        Build(engine);
+        Emit(tintTaken: false);
+    }
+
+    /// <summary>
+    /// Lays out this frame's quads without drawing them, so the 3D view can take the window's tint
+    /// (<see cref="Tint"/>) before <see cref="Emit"/> draws them.
+    /// </summary>
+    public void Build(Engine engine)
+    {
         watch.Restart();
         LastQuadCount = 0;
         LastDrawCalls = 0;
+        tintAt = -1;
+        quads.Clear();
         var ui = engine.FindModule<UiModule>();
         if (ui is null || ui.Canvases.Count == 0) { LastMilliseconds = watch.Elapsed.TotalMilliseconds; return; }
         EnsureReady();
@@ -118,9 +131,34 @@ public sealed class UiPainter : IDisposable
                 }
             }
         }
-        Emit();
+        FindTint();
         LastMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
+
+    private int tintAt = -1;
+
+    /// <summary>The first plain quad of this frame that covers the whole window, if any (see <see cref="WindowTint"/>).</summary>
+    internal WindowTint? Tint => tintAt < 0 ? null : new WindowTint(quads[tintAt].R, quads[tintAt].G, quads[tintAt].B, quads[tintAt].A);
+
+    private void FindTint()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var white = atlas!.White;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            if (q.Texture != 0 || q.A == 0) continue;
+            // Upright, over every pixel of the window, and all of it from the white block.
+            bool upright = q.P0.Y == q.P1.Y && q.P3.Y == q.P2.Y && q.P0.X == q.P3.X && q.P1.X == q.P2.X;
+            if (!upright || MathF.Min(q.P0.X, q.P1.X) > 0 || MathF.Max(q.P0.X, q.P1.X) < w || MathF.Min(q.P0.Y, q.P3.Y) > 0 || MathF.Max(q.P0.Y, q.P3.Y) < h) continue;
+            if (!InWhite(q.T0, white) || !InWhite(q.T1, white) || !InWhite(q.T2, white) || !InWhite(q.T3, white)) continue;
+            tintAt = i;
+            return;
+        }
+    }
+
+    private static bool InWhite(Vector2 uv, AtlasRegion white) =>
+        uv.X >= white.Uv0.X && uv.X <= white.Uv1.X && uv.Y >= white.Uv0.Y && uv.Y <= white.Uv1.Y;
 
     private bool EnsureSprites(IReadOnlyList<UiNode> nodes, int frame)
     {
@@ -451,6 +489,27 @@ public sealed class UiPainter : IDisposable
     }
 
     // ---------------------------------------------------------------- drawing
+
+    /// <summary>
+    /// Draws the quads of <see cref="Build"/>. With <paramref name="tintTaken"/> the 3D view has
+    /// mixed in the window's tint already: the tint is left out and the quads beneath it take it on.
+    /// </summary>
+    public void Emit(bool tintTaken)
+    {
+        if (tintTaken && tintAt >= 0)
+        {
+            var tint = Tint!.Value;
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+            for (int i = 0; i < tintAt; i++)
+            {
+                ref var q = ref span[i];
+                (q.R, q.G, q.B) = tint.Under(q.R, q.G, q.B, q.A);
+            }
+            quads.RemoveAt(tintAt);
+            tintAt = -1;
+        }
+        Emit();
+    }
 
     private void Emit()
     {

@@ -9,6 +9,7 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec2 areaOrigin;        // the view's lower-left corner in the window's pixels (bottom up)
+uniform vec4 tint;              // a plain colour the UI lays over the whole window (premultiplied), mixed in here
 
 out vec4 finalColor;
 
@@ -44,8 +45,9 @@ vec3 smoothed()
 void main()
 {
 #ifdef SMOOTH_EDGES
-    finalColor = vec4(smoothed(), 1.0) * colDiffuse * fragColor;
+    vec3 rgb = smoothed();
 #else
-    finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0) * colDiffuse * fragColor;
+    vec3 rgb = texture(texture0, fragTexCoord).rgb;
 #endif
+    finalColor = vec4(rgb * (1.0 - tint.a) + tint.rgb, 1.0) * colDiffuse * fragColor;
 }
