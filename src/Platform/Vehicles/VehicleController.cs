@@ -137,7 +137,7 @@ public sealed class VehicleController : Component, IPhysicsStepper
     /// player's own controls it is also held at speed to what turns the vehicle with
     /// <see cref="VehicleTuning.LockGrip"/> of its grip, so a held key corners hard and a tapped
     /// one moves the car across its lane instead of swerving. A program that drives works out its
-    /// own angles and gets the whole lock.
+    /// own angles and gets the whole lock, except backing up fast (see <see cref="VehicleTuning.ReverseLockGrip"/>).
     /// </summary>
     public float LockAt(float metresPerSecond)
     {
@@ -151,6 +151,13 @@ public sealed class VehicleController : Component, IPhysicsStepper
             // The turn whose sideways pull is that share of the grip: curvature a / v². The tyres hold
             // more the harder they are pressed into the ground, and a banked road leans the car into the turn.
             float pull = Tuning.LockGrip * Tuning.Grip * loadPerMass + slopePull;
+            lockNow = MathF.Min(lockNow, MathF.Atan(wheelbase * pull / v2) * (180f / MathF.PI));
+        }
+        if (metresPerSecond < -1f && Tuning.ReverseLockGrip > 0f && wheelbase > 0f)
+        {
+            // Backing up, the steered wheels trail: turned hard at speed they let go and the car spins
+            // round. Whoever drives, the lock is held to a gentle share of the grip.
+            float pull = Tuning.ReverseLockGrip * Tuning.Grip * loadPerMass;
             lockNow = MathF.Min(lockNow, MathF.Atan(wheelbase * pull / v2) * (180f / MathF.PI));
         }
         return lockNow;

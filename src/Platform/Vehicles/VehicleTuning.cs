@@ -72,6 +72,12 @@ public struct VehicleTuning
     /// give and a tapped key nudges the car across its lane. 0 leaves the lock to the fade alone.
     /// </summary>
     public float LockGrip;
+    /// <summary>
+    /// Backing up, the lock is held at speed to what turns the vehicle with this share of its grip,
+    /// for every driver: the steered wheels trail, and turned hard at speed they would let go and
+    /// spin the vehicle round. Walking-pace manoeuvres keep the whole lock. 0 switches it off.
+    /// </summary>
+    public float ReverseLockGrip;
     /// <summary>How fast the steering follows the input at walking pace: full range per second.</summary>
     public float SteerRate;
     /// <summary>Share of <see cref="SteerRate"/> left at <see cref="SteerFadeSpeedKmh"/> and above, so a tapped key turns the wheels less at speed.</summary>
@@ -119,7 +125,7 @@ public struct VehicleTuning
         MaxTorque = 260f, IdleRpm = 900f, PeakRpm = 4200f, MaxRpm = 6800f, TorqueAtIdle = 0.55f, TorqueAtMaxRpm = 0.7f,
         Gears = 5, GearSpread = 3.4f, ShiftTime = 0.25f, Efficiency = 0.85f, MaxSpeedKmh = 165f, MaxReverseKmh = 30f, ReverseDelay = 0.25f,
         BrakeForce = 11500f, HandbrakeForce = 7000f, CoastBrake = 0.25f,
-        MaxSteerAngle = 36f, HighSpeedSteer = 0.25f, SteerFadeSpeedKmh = 110f, SteerRate = 3.5f, HighSpeedSteerRate = 0.45f, SteerReturnFactor = 1.5f, LockGrip = 0.8f,
+        MaxSteerAngle = 36f, HighSpeedSteer = 0.25f, SteerFadeSpeedKmh = 110f, SteerRate = 3.5f, HighSpeedSteerRate = 0.45f, SteerReturnFactor = 1.5f, LockGrip = 0.8f, ReverseLockGrip = 0.5f,
         SuspensionTravel = 0.22f, SpringFrequency = 1.7f, DampingRatio = 0.45f, Grip = 1.15f, CorneringStiffness = 14f, HandbrakeSideGrip = 0.45f, RollInfluence = 0.25f,
         IdlePitch = 0.8f, MaxPitch = 2.0f,
     };
@@ -131,7 +137,7 @@ public struct VehicleTuning
         MaxTorque = 1500f, IdleRpm = 600f, PeakRpm = 1400f, MaxRpm = 2600f, TorqueAtIdle = 0.55f, TorqueAtMaxRpm = 0.7f,
         Gears = 4, GearSpread = 3.6f, ShiftTime = 0.6f, Efficiency = 0.85f, MaxSpeedKmh = 95f, MaxReverseKmh = 15f, ReverseDelay = 0.4f,
         BrakeForce = 72000f, HandbrakeForce = 40000f, CoastBrake = 0.2f,
-        MaxSteerAngle = 42f, HighSpeedSteer = 0.35f, SteerFadeSpeedKmh = 70f, SteerRate = 1.8f, HighSpeedSteerRate = 0.6f, SteerReturnFactor = 1.5f, LockGrip = 0.8f,
+        MaxSteerAngle = 42f, HighSpeedSteer = 0.35f, SteerFadeSpeedKmh = 70f, SteerRate = 1.8f, HighSpeedSteerRate = 0.6f, SteerReturnFactor = 1.5f, LockGrip = 0.8f, ReverseLockGrip = 0.5f,
         SuspensionTravel = 0.26f, SpringFrequency = 1.25f, DampingRatio = 0.5f, Grip = 0.95f, CorneringStiffness = 9f, HandbrakeSideGrip = 0.6f, RollInfluence = 0.2f,
         IdlePitch = 0.6f, MaxPitch = 1.4f,
     };
@@ -143,7 +149,7 @@ public struct VehicleTuning
         MaxTorque = 2100f, IdleRpm = 600f, PeakRpm = 1300f, MaxRpm = 2500f, TorqueAtIdle = 0.55f, TorqueAtMaxRpm = 0.7f,
         Gears = 6, GearSpread = 5.0f, ShiftTime = 0.5f, Efficiency = 0.85f, MaxSpeedKmh = 100f, MaxReverseKmh = 12f, ReverseDelay = 0.4f,
         BrakeForce = 60000f, HandbrakeForce = 35000f, CoastBrake = 0.2f,
-        MaxSteerAngle = 38f, HighSpeedSteer = 0.3f, SteerFadeSpeedKmh = 75f, SteerRate = 2.0f, HighSpeedSteerRate = 0.6f, SteerReturnFactor = 1.5f, LockGrip = 0.8f,
+        MaxSteerAngle = 38f, HighSpeedSteer = 0.3f, SteerFadeSpeedKmh = 75f, SteerRate = 2.0f, HighSpeedSteerRate = 0.6f, SteerReturnFactor = 1.5f, LockGrip = 0.8f, ReverseLockGrip = 0.5f,
         SuspensionTravel = 0.25f, SpringFrequency = 1.4f, DampingRatio = 0.5f, Grip = 1.0f, CorneringStiffness = 10f, HandbrakeSideGrip = 0.6f, RollInfluence = 0.2f,
         IdlePitch = 0.55f, MaxPitch = 1.3f,
     };

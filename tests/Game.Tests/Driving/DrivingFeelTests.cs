@@ -170,6 +170,33 @@ public sealed class DrivingFeelTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(g.Car.SteerLock > 1.5f * playerLock, $"a program gets {g.Car.SteerLock:0.0} degrees of lock, the player {playerLock:0.0}");
     }
 
+    [Theory]
+    [InlineData(0, 1f, false)]  // the hatchback, full lock on the key
+    [InlineData(0, 0.5f, true)] // half lock, as a pad or a program gives it
+    [InlineData(0, 1f, true)]
+    [InlineData(3, 1f, false)]  // the sports car
+    public void Backing_up_at_25_kmh_with_the_wheel_turned_swings_the_tail_round_without_spinning_the_car(int vehicle, float steer, bool program)
+    {
+        using var f = new Feel(GroundStyle.Asphalt, vehicle);
+        f.Held.Add(Key.Down);
+        Assert.True(f.Host.RunUntil(() => f.Car.Speed < -25f / 3.6f, 20f), $"never backed up to 25 km/h ({f.Car})");
+        if (program) f.Car.Input.Override = new VehicleControls(0f, 1f, steer);
+        else f.Held.Add(Key.Right);
+        float worstYaw = 0f, fastestForward = float.MinValue, turned = 0f, last = f.Yaw;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            f.Host.Step();
+            worstYaw = MathF.Max(worstYaw, MathF.Abs(f.Car.Body!.AngularVelocity.Y) * 180f / MathF.PI);
+            fastestForward = MathF.Max(fastestForward, f.Car.Speed);
+            turned += MathF.Abs(DeltaAngle(f.Yaw, last));
+            last = f.Yaw;
+        }
+        output.WriteLine($"vehicle {vehicle}, steer {steer} ({(program ? "program" : "key")}): yaw rate at most {worstYaw:0} deg/s, turned {turned:0} degrees in 3 s, fastest forward {fastestForward:0.0} m/s");
+        Assert.True(turned > 45f, $"the car turned only {turned:0} degrees");
+        Assert.True(worstYaw < 90f, $"the car spun at {worstYaw:0} degrees a second");
+        Assert.True(fastestForward < 0.3f, $"the car spun round and ran forwards at {fastestForward:0.0} m/s");
+    }
+
     [Fact]
     public void The_chase_camera_heading_lags_the_turning_car_by_at_most_a_third_of_a_second()
     {

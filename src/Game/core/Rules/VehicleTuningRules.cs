@@ -46,6 +46,7 @@ public static class VehicleTuningRules
         new("highSpeedSteerRate", 0f, 1f, (ref VehicleTuning t, float v) => t.HighSpeedSteerRate = v),
         new("steerReturnFactor", 0f, 20f, (ref VehicleTuning t, float v) => t.SteerReturnFactor = v),
         new("lockGrip", 0f, 3f, (ref VehicleTuning t, float v) => t.LockGrip = v),
+        new("reverseLockGrip", 0f, 3f, (ref VehicleTuning t, float v) => t.ReverseLockGrip = v),
         new("suspensionTravel", 0.01f, 2f, (ref VehicleTuning t, float v) => t.SuspensionTravel = v),
         new("springFrequency", 0.1f, 10f, (ref VehicleTuning t, float v) => t.SpringFrequency = v),
         new("dampingRatio", 0f, 5f, (ref VehicleTuning t, float v) => t.DampingRatio = v),
