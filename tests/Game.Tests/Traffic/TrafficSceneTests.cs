@@ -107,6 +107,26 @@ public class TrafficSceneTests
     }
 
     [Fact]
+    public void A_traffic_car_near_the_camera_is_drawn_in_full_and_one_far_off_plainly()
+    {
+        var (host, manager, level) = Open(0, 3);
+        using var _ = host;
+        var (runner, _) = CarAhead(host, manager, level);
+        // The camera catches up with the vehicle put down there.
+        host.RunSeconds(1f);
+        var near = runner.Cars[0].Get<ParkDrive.Game.Content.Vehicles.TrafficDetail>()!;
+        // The car 14 m ahead of the player; the others wait far off.
+        Assert.False(near.Far);
+        Assert.True(near.Trim!.Visible);
+        Assert.All(near.Tyres, t => Assert.Same(near.NearTyre, t!.Mesh));
+        var far = runner.Cars[1].Get<ParkDrive.Game.Content.Vehicles.TrafficDetail>()!;
+        Assert.True(far.Far);
+        Assert.False(far.Trim!.Visible);
+        Assert.All(far.Tyres, t => Assert.Same(far.FarTyre, t!.Mesh));
+        Assert.True(far.FarTyre!.TriangleCount * 4 < far.NearTyre!.TriangleCount, $"{far.FarTyre.TriangleCount} against {far.NearTyre.TriangleCount}");
+    }
+
+    [Fact]
     public void A_night_level_lights_its_lamps_windows_and_headlights_and_a_day_level_uses_the_sun()
     {
         // Map 1 level 7 is played at night, level 6 by day; both have street lamps.

@@ -12,7 +12,7 @@ namespace ParkDrive.Game.Content.Vehicles;
 /// </summary>
 public static class TrafficBodies
 {
-    private sealed record Kit(VehicleDesign Design, Mesh? Paint, Mesh? Glass, Mesh? Trim, Mesh? Lights, Mesh Tyre);
+    private sealed record Kit(VehicleDesign Design, Mesh? Paint, Mesh? Glass, Mesh? Trim, Mesh? Lights, Mesh Tyre, Mesh FarTyre);
 
     private static readonly Lazy<Kit[]> kits = new(() =>
     {
@@ -26,9 +26,18 @@ public static class TrafficBodies
                 : CatalogueBodies.Build(d);
             static Mesh? Of(MeshBuilder b, string name) => b.TriangleCount > 0 ? b.Build(name) : null;
             return new Kit(d, Of(m.Paint, $"Traffic {d.Name} body"), Of(m.Glass, $"Traffic {d.Name} glass"),
-                Of(m.Trim, $"Traffic {d.Name} trim"), Of(m.Lights, $"Traffic {d.Name} lamps"), WheelMeshes.Tyre(d.WheelRadius, d.TyreWidth));
+                Of(m.Trim, $"Traffic {d.Name} trim"), Of(m.Lights, $"Traffic {d.Name} lamps"), WheelMeshes.Tyre(d.WheelRadius, d.TyreWidth),
+                FarTyre(d.WheelRadius, d.TyreWidth, d.Name));
         }).ToArray();
     });
+
+    /// <summary>A plain tyre of few sides for a car seen from afar: a tenth of the near tyre's triangles.</summary>
+    private static Mesh FarTyre(float radius, float width, string name)
+    {
+        var b = new MeshBuilder();
+        ShapeKit.Rod(b, Vector3.Zero, radius * 0.98f, width, 0, new Rgba(0.1f, 0.1f, 0.11f), 10);
+        return b.Build($"Traffic {name} far tyre");
+    }
 
     private static readonly Rgba[] Paints =
     [
@@ -64,21 +73,21 @@ public static class TrafficBodies
         var root = new Entity(name, parent) { Tag = "Traffic" };
         float centreZ = (d.NoseZ + d.BodyTailZ) * 0.5f;
         var body = new Entity("Body", root) { LocalPosition = new Vector3(0, 0, -centreZ) };
-        void Show(string part, Mesh? mesh, Material material)
-        {
-            if (mesh is not null) new Entity(part, body).Add(new MeshRenderer(mesh, material));
-        }
+        MeshRenderer? Show(string part, Mesh? mesh, Material material) =>
+            mesh is not null ? new Entity(part, body).Add(new MeshRenderer(mesh, material)) : null;
         Show("Paint", kit.Paint, looks.Paint[paint % looks.Paint.Length]);
         Show("Glass", kit.Glass, looks.Glass);
-        Show("Trim", kit.Trim, looks.Trim);
+        var detail = new TrafficDetail { Trim = Show("Trim", kit.Trim, looks.Trim), NearTyre = kit.Tyre, FarTyre = kit.FarTyre };
         Show("Lights", kit.Lights, looks.Lamps);
+        int n = 0;
         foreach (float z in new[] { d.FrontAxleZ, d.FrontAxleZ - d.Wheelbase })
             foreach (int side in new[] { -1, 1 })
             {
                 var w = new Entity("Wheel", body) { LocalPosition = new Vector3(side * d.Track * 0.5f, d.WheelRadius, z) };
                 if (side > 0) w.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-                w.Add(new MeshRenderer(kit.Tyre, looks.Tyres));
+                detail.Tyres[n++] = w.Add(new MeshRenderer(kit.Tyre, looks.Tyres));
             }
+        root.Add(detail);
         var size = SizeOf(kind);
         float top = d.BodyHeight > 0 ? d.BodyHeight : d.Height;
         root.Add(new RigidBody { IsKinematic = true, UseGravity = false, CanSleep = false });
@@ -86,5 +95,37 @@ public static class TrafficBodies
             .Add(new BoxCollider { Size = new Vector3(size.Y, top - d.GroundClearance, size.X) });
         root.Add(new BlobShadow { Size = new Vector2(size.Y * 0.92f, size.X * 0.92f), Opacity = 0.5f, FadeHeight = 3f });
         return root;
+    }
+}
+
+/// <summary>
+/// A traffic car's detail by its distance from the camera: near it, its full tyres and trim; further
+/// than <see cref="FarMetres"/>, where they are a few pixels across, plain tyres of few sides and no
+/// trim (the body, glass and lamps stay). Switches back a little nearer, so a car at the edge does not
+/// flicker between the two. Allocates nothing.
+/// </summary>
+public sealed class TrafficDetail : Behaviour
+{
+    /// <summary>Metres from the camera beyond which a car is drawn plain, and within which it is full again.</summary>
+    public const float FarMetres = 35f, NearMetres = 30f;
+
+    public MeshRenderer? Trim;
+    public readonly MeshRenderer?[] Tyres = new MeshRenderer?[4];
+    public Mesh? NearTyre, FarTyre;
+
+    /// <summary>Whether the car is drawn plain now.</summary>
+    public bool Far { get; private set; }
+
+    protected override void OnLateUpdate()
+    {
+        var camera = Camera.Active;
+        if (camera is null) return;
+        float d = Vector3.DistanceSquared(camera.Entity.Position, Entity.Position);
+        bool far = Far ? d > NearMetres * NearMetres : d > FarMetres * FarMetres;
+        if (far == Far) return;
+        Far = far;
+        if (Trim is not null) Trim.Visible = !far;
+        foreach (var t in Tyres)
+            if (t is not null) t.Mesh = far ? FarTyre : NearTyre;
     }
 }
