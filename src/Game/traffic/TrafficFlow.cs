@@ -147,7 +147,7 @@ public sealed class TrafficFlow
     /// <summary>How far right of a lane's line a car moves over to make room: onto the verge's line.</summary>
     public static float VergeShift(Lane lane, float width) => Math.Clamp(lane.EdgeRoom - width * 0.5f - VergeMetres, 0f, MaxShift + 0.5f);
 
-    /// <summary>A car squeezes past a vehicle standing beside its way at this speed, metres a second, when their sides keep <see cref="SqueezeRoom"/> apart.</summary>
+    /// <summary>A car squeezes past a vehicle standing beside its way at this speed, metres a second, when their sides keep <see cref="SqueezeRoom"/> apart (3 m/s faster for every metre more).</summary>
     public const float SqueezeSpeed = 1.5f, SqueezeRoom = 0.3f;
 
     /// <summary>
@@ -365,13 +365,16 @@ public sealed class TrafficFlow
             c.MakingRoom = true;
             if (oncoming && along > -half) meet = MathF.Min(meet, rules.MeetKmh / 3.6f);
         }
-        if (side > bodies + 0.5f) return float.MaxValue;
+        // Going the same way ahead of it, near its line: it stays behind rather than pass close by.
+        float room = oncoming ? 0.5f : 0.5f + OvertakeRoom;
+        if (side > bodies + room) return float.MaxValue;
         // A vehicle standing beside the car's way with room to spare: squeeze past it slowly rather than wait for ever.
         if (side >= bodies + SqueezeRoom && viewer.PlayerVelocity.LengthSquared() < 0.25f)
         {
             // Braking comfortably to reach that speed as it comes alongside.
             float to = MathF.Max(0f, along - viewer.PlayerHalfLength - half);
-            meet = MathF.Min(meet, MathF.Sqrt(SqueezeSpeed * SqueezeSpeed + 2f * rules.ComfortBrake * to));
+            float squeeze = SqueezeSpeed + 3f * (side - bodies - SqueezeRoom);
+            meet = MathF.Min(meet, MathF.Sqrt(squeeze * squeeze + 2f * rules.ComfortBrake * to));
             return float.MaxValue;
         }
         // Right beside the car and too close to pass: it stops rather than brush the vehicle's side.
@@ -383,6 +386,9 @@ public sealed class TrafficFlow
         if (oncoming) gap -= OncomingRoom;
         return MathF.Max(0f, gap);
     }
+
+    /// <summary>Metres more side to side a car wants before it passes a vehicle going its way.</summary>
+    public const float OvertakeRoom = 1f;
 
     /// <summary>Metres beyond touching, side to side, within which an oncoming vehicle counts as near the middle of the road.</summary>
     public const float MeetRoom = 1.5f;

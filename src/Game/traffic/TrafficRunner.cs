@@ -153,7 +153,7 @@ public sealed class TrafficRunner : Behaviour
     /// coming the other way close by, stop short of one whose way it is in, and stop for one crossing
     /// its path. <see cref="float.PositiveInfinity"/> when the way is clear. A <paramref name="caution"/>
     /// above 1 keeps longer gaps, brakes earlier and passes oncoming cars slowly with more room (a
-    /// driver slow to react, who holds its line less well).
+    /// driver slow to react).
     /// </summary>
     public float SafeSpeed(Vector3 position, Vector3 forward, float halfLength, float halfWidth, float caution = 1f)
     {
@@ -200,7 +200,7 @@ public sealed class TrafficRunner : Behaviour
                     // It waits: creep on back to the vehicle's own side rather than wait for ever, never into it.
                     if (c.Speed < 0.5f && gap > CreepGap) v = MathF.Max(v, CreepPast);
                 }
-                else if (clear < (PassClear + MeetClear) * caution && gap < 50f) v = MeetSpeed / caution + MathF.Max(0f, gap - 20f) * 0.3f;
+                else if (clear < PassClear * caution + MeetClear && gap < 50f) v = MeetSpeed / MathF.Sqrt(caution) + MathF.Max(0f, gap - 20f) * 0.3f;
                 else continue;
             }
             else

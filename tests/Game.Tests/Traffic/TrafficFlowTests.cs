@@ -132,7 +132,7 @@ public class TrafficFlowTests
     }
 
     [Fact]
-    public void A_car_squeezes_slowly_past_a_vehicle_standing_close_beside_its_way_and_waits_for_one_in_it()
+    public void A_car_squeezes_slowly_past_a_vehicle_standing_close_beside_its_way_waits_for_one_in_it_and_follows_one_moving()
     {
         var network = TrafficNetwork.Build([Straight(new(0, 0), new(0, 600))], Rules);
         var flow = new TrafficFlow(network, Rules, capacity: 1, seed: 3) { Wanted = 1 };
@@ -144,7 +144,7 @@ public class TrafficFlowTests
         float slowest = float.MaxValue;
         Run(flow, 25f, beside, () => { if (MathF.Abs(flow[0].Position.Z - 200f) < 6f) slowest = MathF.Min(slowest, flow[0].Speed); });
         Assert.True(flow[0].Position.Z > 210f, $"still at {flow[0].Position.Z}");
-        Assert.InRange(slowest, 0.5f, TrafficFlow.SqueezeSpeed + 0.01f);
+        Assert.InRange(slowest, 0.5f, TrafficFlow.SqueezeSpeed + 0.5f);
         Assert.True(MathF.Abs(flow[0].Position.X - beside.Player.X) > flow[0].Width / 2f + 0.95f, "passed clear of it");
 
         // The same vehicle moving, or standing in the car's line: it waits.
@@ -152,6 +152,20 @@ public class TrafficFlowTests
         flow.Place(0, lane: 0, s: 100f, speed: 10f);
         Run(flow, 25f, Blind(new Vector3(-lane - 0.6f, 0f, 200f)) with { PlayerForward = Vector3.UnitZ });
         Assert.True(flow[0].Position.Z < 200f - 4f && flow[0].Speed < 0.01f, $"at {flow[0].Position.Z}, {flow[0].Speed} m/s");
+
+        // A vehicle crawling on near the middle of the road, a metre clear of the car's line: the car stays behind it.
+        flow.Remove(0);
+        flow.Place(0, lane: 0, s: 100f, speed: 10f);
+        float z = 160f;
+        bool passed = false;
+        for (int i = 0; i < 25 * 60; i++)
+        {
+            z += 2f * Dt;
+            flow.Step(Dt, Blind(new Vector3(-0.3f, 0f, z)) with { PlayerForward = Vector3.UnitZ, PlayerVelocity = new Vector3(0f, 0f, 2f) });
+            passed |= flow[0].Position.Z + flow[0].Length / 2f > z - 2.2f;
+        }
+        Assert.False(passed, "it passed the vehicle close by");
+        Assert.InRange(flow[0].Speed, 1.5f, 2.5f);
     }
 
     /// <summary>
