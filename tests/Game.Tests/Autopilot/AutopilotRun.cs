@@ -21,7 +21,7 @@ internal sealed record RunResult(
     bool Reached, float GoalSeconds, float? TimeLimit,
     AutopilotPhase? Phase, string? Note,
     IReadOnlyList<int> CheckpointOrder, int CheckpointCount, bool FinishEntered, int CheckpointsBeforeFinish,
-    IReadOnlyList<string> Hits, Vector3 FinalPosition, bool EngineStartedByTest, double WallSeconds, string Trace, float SecondsAllowed)
+    IReadOnlyList<string> Hits, Vector3 FinalPosition, bool EngineStartedByTest, double WallSeconds, string Trace, float SecondsAllowed, int Straightened)
 {
     /// <summary>Where a tyre climbed onto a kerb stone or sidewalk (the ground collider, so not among the hits).</summary>
     public IReadOnlyList<string> Kerbs { get; init; } = [];
@@ -169,7 +169,7 @@ internal static class AutopilotRun
 
         return new RunResult(data.Map, data.Level, vehicle, data.Kind, reached, reached ? goalAt : engine.Clock.Time - start, data.TimeLimit,
             pilot.Driver?.Phase, pilot.Driver?.Note, watch.CheckpointOrder.ToList(), built.Checkpoints.Count, watch.FinishEntered, watch.CheckpointsBeforeFinish,
-            watch.Hits.ToList(), pilot.Driven?.Entity.Position ?? Vector3.Zero, engineStarted, wall.Elapsed.TotalSeconds, log.ToString(), limit)
+            watch.Hits.ToList(), pilot.Driven?.Entity.Position ?? Vector3.Zero, engineStarted, wall.Elapsed.TotalSeconds, log.ToString(), limit, pilot.Driver?.Straightened ?? 0)
         { Kerbs = watch.Kerbs.ToList() };
     }
 

@@ -41,6 +41,9 @@ public class KeyboardPilotTests(ITestOutputHelper output)
         foreach (var r in runs.Results.Where(r => r.Reached && r.TimeLimit is null).OrderByDescending(r => r.GoalSeconds).Take(5))
             output.WriteLine($"  {r.Name}: {r.GoalSeconds:0.0} s of {r.SecondsAllowed:0}, {r.SecondsAllowed - r.GoalSeconds:0.0} s to spare");
 
+        var cameInAgain = runs.Results.Where(r => r.Straightened > 0).Select(r => $"{r.Name} ({r.Straightened}x)").ToList();
+        output.WriteLine($"Drew out of the bay and came in again on {cameInAgain.Count} levels: {string.Join(", ", cameInAgain)}");
+
         var problems = runs.Errors.ToList();
         foreach (var r in runs.Results)
         {

@@ -145,6 +145,9 @@ public sealed class AutopilotDriver : IVehicleDriver
     /// <summary>Index of the leg being driven (the last one once arrived).</summary>
     public int Leg => leg;
 
+    /// <summary>How often it drew out of the bay and came in again (see <see cref="AutopilotOptions.StraightenTries"/>).</summary>
+    public int Straightened => straightened;
+
     /// <summary>Why the autopilot declined or got stuck; null otherwise.</summary>
     public string? Note { get; private set; }
 
