@@ -250,7 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var gpu = meshes.Get(b.Mesh, frame);
             bool instanced = b.InstanceCount > 1;
-            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, shadows, pointCount > 0);
+            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, shadows ? ShadowReadFor(plan.Quality) : ShadowRead.None, pointCount > 0);
             Use(prog, shadowPass);
             if (!shadowPass) SetMaterial(prog, b.Material);
             SetCulling(!b.Material.DoubleSided);
@@ -317,9 +317,10 @@ internal sealed class SceneRenderer : IDisposable
             prog.SetFloat(prog.ShadowTexel, 1f / shadowMap.Size);
             prog.SetFloat(prog.ShadowBias, ShadowBiasMetres / MathF.Max(1f, plan.ShadowDepthRange));
             prog.SetFloat(prog.ShadowNormalOffset, plan.ShadowTexelSize * 1.5f);
-            prog.SetFloat(prog.ShadowSoft, plan.Quality.SoftShadows ? 1f : 0f);
         }
     }
+
+    private static ShadowRead ShadowReadFor(RenderQuality quality) => quality.SoftShadows ? ShadowRead.Soft : ShadowRead.One;
 
     private void GatherPointLights(RenderRegistry registry, SceneLook look)
     {
@@ -568,7 +569,7 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.EnableColorBlend();
                 Rlgl.EnableDepthTest();
                 if (withShadows) BindShadowMap();
-                foreach (bool shadowed in withShadows ? TwoWays : OneWay)
+                foreach (var shadowed in withShadows ? [ShadowRead.None, ShadowReadFor(Quality)] : NoShadowRead)
                 foreach (bool points in TwoWays)
                 {
                     foreach (var m in materials)
@@ -616,7 +617,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static readonly bool[] TwoWays = [false, true], OneWay = [false];
+    private static readonly bool[] TwoWays = [false, true];
+    private static readonly ShadowRead[] NoShadowRead = [ShadowRead.None];
     private readonly TextureImage warmTexture = new(4, 4, Rgba.White, "warm-up") { Smooth = true, Repeat = true };
 
     private unsafe void WarmDraw(GpuMesh gpu, ShaderProgram prog, Material? material, uint instances)

@@ -9,7 +9,7 @@ internal sealed class ShaderProgram
     public Shader Shader;
     public int MatModel, MatViewProj, TexTransform, LightViewProj;
     public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange;
-    public int Texture0, ShadowMap, ShadowTexel, ShadowBias, ShadowNormalOffset, ShadowSoft;
+    public int Texture0, ShadowMap, ShadowTexel, ShadowBias, ShadowNormalOffset;
     public int PointCount, PointPos, PointColor;
     public bool Instanced;
     public int FrameSet = -1;
@@ -44,7 +44,6 @@ internal sealed class ShaderProgram
             ShadowTexel = L("shadowTexel"),
             ShadowBias = L("shadowBias"),
             ShadowNormalOffset = L("shadowNormalOffset"),
-            ShadowSoft = L("shadowSoft"),
             PointCount = L("pointCount"),
             PointPos = L("pointPos"),
             PointColor = L("pointColor"),
@@ -71,17 +70,20 @@ internal sealed class ShaderProgram
     public void Unload() => Raylib.UnloadShader(Shader);
 }
 
+/// <summary>How the lit shader reads the sun's shadow map: not at all, one filtered comparison, or four.</summary>
+internal enum ShadowRead { None, One, Soft }
+
 /// <summary>The shader that puts the off-screen 3D view on the window, and the places of its uniforms for the view's corner and the window's tint.</summary>
 internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin, int Tint);
 
 /// <summary>
-/// The lit shader in its plain, instanced, shadowed and point-lit variants, the depth shader plain
+/// The lit shader in its plain, instanced, shadowed (one read or four) and point-lit variants, the depth shader plain
 /// and instanced, and the compose
 /// shader plain and with smoothed edges, read from Assets/Shaders.
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private readonly Dictionary<(bool instanced, bool shadows, bool points), ShaderProgram> lit = new();
+    private readonly Dictionary<(bool instanced, ShadowRead shadows, bool points), ShaderProgram> lit = new();
     private readonly Dictionary<bool, ShaderProgram> depth = new();
     private readonly ComposeProgram[] compose = new ComposeProgram[2];
 
@@ -99,12 +101,13 @@ internal sealed class ShaderPrograms : IDisposable
         var depthFs = Read("depth.fs");
         foreach (var inst in new[] { false, true })
         {
-            foreach (var sh in new[] { false, true })
+            foreach (var sh in Enum.GetValues<ShadowRead>())
             {
                 foreach (var pt in new[] { false, true })
                 {
-                    var defines = (inst ? "#define INSTANCED\n" : "") + (sh ? "#define SHADOWS\n" : "") + (pt ? "#define POINT_LIGHTS\n" : "");
-                    lit[(inst, sh, pt)] = ShaderProgram.Load($"lit{(inst ? " instanced" : "")}{(sh ? " shadowed" : "")}{(pt ? " with point lights" : "")}",
+                    var defines = (inst ? "#define INSTANCED\n" : "") + (sh != ShadowRead.None ? "#define SHADOWS\n" : "")
+                        + (sh == ShadowRead.Soft ? "#define SOFT_SHADOWS\n" : "") + (pt ? "#define POINT_LIGHTS\n" : "");
+                    lit[(inst, sh, pt)] = ShaderProgram.Load($"lit{(inst ? " instanced" : "")}{sh switch { ShadowRead.One => " shadowed", ShadowRead.Soft => " soft-shadowed", _ => "" }}{(pt ? " with point lights" : "")}",
                         WithDefines(litVs, defines), WithDefines(litFs, defines), inst);
                 }
             }
@@ -124,7 +127,7 @@ internal sealed class ShaderPrograms : IDisposable
 
     public ComposeProgram Compose(bool smoothEdges) => compose[smoothEdges ? 1 : 0];
 
-    public ShaderProgram Lit(bool instanced, bool shadows, bool pointLights) => lit[(instanced, shadows, pointLights)];
+    public ShaderProgram Lit(bool instanced, ShadowRead shadows, bool pointLights) => lit[(instanced, shadows, pointLights)];
     public ShaderProgram Depth(bool instanced) => depth[instanced];
 
     public IEnumerable<ShaderProgram> All => lit.Values.Concat(depth.Values);

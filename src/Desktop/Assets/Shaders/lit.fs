@@ -1,8 +1,9 @@
 #version 330
 // Sun (diffuse and an optional glossy highlight), ambient light, texture times material colour
 // times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map: one
-// filtered depth comparison (a soft edge a texel wide), or with shadowSoft four of them half a
-// texel around the point (a softer edge some three texels wide).
+// filtered depth comparison (a soft edge a texel wide), or with SOFT_SHADOWS four of them half a
+// texel around the point (a softer edge some three texels wide). Variants, not a uniform: the
+// software renderer runs both sides of a branch.
 // With POINT_LIGHTS up to six point lights (street lamps, headlights) add their light, fading to
 // nothing at their range; scenes without any lit lamp use the variant without the loop, which
 // costs the software renderer a good share of every pixel even when it runs no times.
@@ -16,7 +17,6 @@ in vec4 fragLightPos;
 uniform sampler2DShadow shadowMap;
 uniform float shadowTexel;
 uniform float shadowBias;       // a few centimetres, in the shadow map's depth units
-uniform float shadowSoft;       // 1: four comparisons, 0: one
 #endif
 
 uniform sampler2D texture0;
@@ -43,12 +43,15 @@ float sunVisible()
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float z = p.z - shadowBias;
-    if (shadowSoft < 0.5) return texture(shadowMap, vec3(p.xy, z));
+#ifdef SOFT_SHADOWS
     float h = 0.5 * shadowTexel;
     return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-h, -h), z))
                  + texture(shadowMap, vec3(p.xy + vec2( h, -h), z))
                  + texture(shadowMap, vec3(p.xy + vec2(-h,  h), z))
                  + texture(shadowMap, vec3(p.xy + vec2( h,  h), z)));
+#else
+    return texture(shadowMap, vec3(p.xy, z));
+#endif
 }
 #endif
 
