@@ -4,6 +4,7 @@ using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Scenes;
 using ParkDrive.Game.Core;
 using ParkDrive.Platform;
+using ParkDrive.Platform.Vehicles;
 
 namespace ParkDrive.Game.Tests.Autopilot;
 
@@ -41,6 +42,38 @@ public class AutopilotTests
         var r = AutopilotRun.PlayData(level, vehicle);
         Assert.True(r.Reached && r.Hits.Count == 0 && r.GoalSeconds < r.TimeLimit, r.ToString());
         Assert.Equal(AutopilotPhase.Arrived, r.Phase);
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]   // turned from the way in
+    [InlineData(0f, 0.6f)]  // off to one side of it
+    public void Stopped_askew_at_a_car_parks_goal_the_driver_draws_out_straight_and_comes_in_again(float degrees, float aside)
+    {
+        // The car stands at the end of the way in (30 m along +Z), askew; the driver may try once.
+        using var host = AutopilotRun.NewHost();
+        VehicleController car = null!;
+        host.Engine.Scenes.Add("Bay", _ =>
+        {
+            new Entity("Ground") { LocalPosition = new Vector3(0, -0.5f, 0) }.Add(new Platform.Physics.BoxCollider { Size = new Vector3(200, 1, 200) });
+            var e = host.Engine.Assets.LoadTemplate(Content.Vehicles.VehicleCatalog.PathPrefix + "0")!.Copy();
+            e.Position = new Vector3(aside, 0.3f, 30f);
+            e.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+            e.SetActive(true);
+            car = e.Get<VehicleController>()!;
+            car.ControlAllowed = true;
+        });
+        host.Open(host.Engine.Scenes.IndexOf("Bay"));
+        var course = GuideCourse.From([new Vector3(0, 0, 0), new Vector3(0, 0, 30)], [false, false]);
+        var driver = new AutopilotDriver(course, new AutopilotOptions { Touring = false, StraightenTries = 1 });
+        car.Input.Driver = driver;
+        Assert.True(host.RunUntil(() => driver.IsDone, 40f), $"still {driver.Phase} on leg {driver.Leg} after 40 s");
+
+        Assert.Equal(AutopilotPhase.Arrived, driver.Phase);
+        Assert.Equal(1, driver.Straightened);
+        Assert.Equal(2, driver.Leg); // out backwards, then in again
+        var p = car.Entity.Position;
+        float heading = MathF.Atan2(car.Entity.Forward.X, car.Entity.Forward.Z) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(heading) < 4.5f && MathF.Abs(p.X) < 0.4f && MathF.Abs(p.Z - 30f) < 1f, $"came in again at {p}, heading {heading:0.0}");
     }
 
     [Fact]
