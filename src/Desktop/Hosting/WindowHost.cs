@@ -311,7 +311,7 @@ public sealed class WindowHost : IDisposable
 
     private void DrawFrameParts()
     {
-        Raylib.ClearBackground(Color.Black);
+        // No clear here: the scene renderer covers every pixel of the window, and clears it only where it must.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var area = DrawArea.For(w, h);
         // The UI is laid out first: a tint it lays over the whole window is mixed into the 3D view when that is free.

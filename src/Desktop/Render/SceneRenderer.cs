@@ -147,10 +147,10 @@ internal sealed class SceneRenderer : IDisposable
             {
                 targetFailed = true;
                 log("The 3D view cannot be drawn off screen on this device; it is drawn at the window's full size without smoothed edges");
-                DrawView(area, shadows);
+                DrawStraight(area, shadows);
             }
         }
-        else DrawView(area, shadows);
+        else DrawStraight(area, shadows);
 
         if (frame >= sweepAtFrame)
         {
@@ -158,6 +158,17 @@ internal sealed class SceneRenderer : IDisposable
             Sweep(RenderRegistry.Of(engine));
         }
         return tinted;
+    }
+
+    /// <summary>
+    /// The view straight into the window, which is cleared first for its depth (the sky then covers
+    /// whatever the scene leaves). Drawn through the off-screen picture, the window needs no clear at
+    /// all: the stretch covers every pixel, as the backdrop of a scene of UI only does.
+    /// </summary>
+    private void DrawStraight(DrawArea area, bool shadows)
+    {
+        Raylib.ClearBackground(Color.Black);
+        DrawView(area, shadows);
     }
 
     /// <summary>The share of the area's width the last frame's 3D view was drawn at (1 when drawn straight into the window).</summary>
