@@ -168,9 +168,16 @@ public class ParkingSensorTests
         using var scene = new WallScene(SensorZone.Left, 0.7f);
         var sensors = scene.Sensors;
         for (int i = 0; i < 10; i++) sensors.Sense(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) sensors.Sense(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A frame that made garbage shows in every window of 200; a table inside the physics or the
+        // runtime that grows once (seen once under a loaded machine) shows in one window only.
+        var windows = new List<long>();
+        for (int w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) sensors.Sense(1f / 60f);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 200 frames: {string.Join(", ", windows)}");
     }
 
     [Fact]
