@@ -30,4 +30,23 @@ public class WindowTintTests
             Assert.True(Math.Abs(drawn - folded) <= 1.5, $"quad {q}/{qa} over {scene}: drawn {drawn:0.0}, folded {folded:0.0}");
         }
     }
+
+    [Fact]
+    public void Under_a_black_dim_a_textured_quad_takes_the_dim_on_through_its_colour_alone()
+    {
+        var tint = new WindowTint(0, 0, 0, 140);
+        var random = new Random(9);
+        for (int i = 0; i < 500; i++)
+        {
+            double scene = random.Next(256);
+            // A texel (premultiplied) times the quad's colour, as the window's shader draws it.
+            double ta = random.Next(256) / 255.0, tc = random.Next((int)(ta * 255) + 1) / 255.0;
+            byte qa = (byte)random.Next(256);
+            byte q = (byte)random.Next(qa + 1);
+            double drawn = Over(0, 140 / 255.0, Over(tc * q, ta * qa / 255.0, scene));
+            var (under, _, _) = tint.Under(q, q, q, qa);
+            double folded = Over(tc * under, ta * qa / 255.0, scene * (1 - 140 / 255.0));
+            Assert.True(Math.Abs(drawn - folded) <= 1.5, $"texel {tc:0.00}/{ta:0.00}, quad {q}/{qa} over {scene}: drawn {drawn:0.0}, folded {folded:0.0}");
+        }
+    }
 }

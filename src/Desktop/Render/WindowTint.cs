@@ -17,6 +17,7 @@ internal readonly record struct WindowTint(byte R, byte G, byte B, byte A)
     /// <summary>
     /// The premultiplied colour a UI quad beneath the tint is drawn in instead: its own colour
     /// dimmed by the tint, plus the tint's colour over the part it covers. The quad's coverage stays.
+    /// Exact for a plain quad; for a textured one only when the tint is black (the UI folds only black dims).
     /// </summary>
     public (byte r, byte g, byte b) Under(byte r, byte g, byte b, byte a)
     {

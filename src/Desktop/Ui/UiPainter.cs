@@ -137,7 +137,7 @@ public sealed class UiPainter : IDisposable
 
     private int tintAt = -1;
 
-    /// <summary>The first plain quad of this frame that covers the whole window, if any (see <see cref="WindowTint"/>).</summary>
+    /// <summary>The first plain black quad of this frame that covers the whole window (a dim), if any (see <see cref="WindowTint"/>).</summary>
     internal WindowTint? Tint => tintAt < 0 ? null : new WindowTint(quads[tintAt].R, quads[tintAt].G, quads[tintAt].B, quads[tintAt].A);
 
     private void FindTint()
@@ -147,7 +147,9 @@ public sealed class UiPainter : IDisposable
         for (int i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
-            if (q.Texture != 0 || q.A == 0) continue;
+            // Black only: the quads beneath take a tint on through their vertex colour, which is
+            // exact for a picture (an icon, a glyph) only when the tint adds no colour of its own.
+            if (q.Texture != 0 || q.A == 0 || q.R != 0 || q.G != 0 || q.B != 0) continue;
             // Upright, over every pixel of the window, and all of it from the white block.
             bool upright = q.P0.Y == q.P1.Y && q.P3.Y == q.P2.Y && q.P0.X == q.P3.X && q.P1.X == q.P2.X;
             if (!upright || MathF.Min(q.P0.X, q.P1.X) > 0 || MathF.Max(q.P0.X, q.P1.X) < w || MathF.Min(q.P0.Y, q.P3.Y) > 0 || MathF.Max(q.P0.Y, q.P3.Y) < h) continue;
