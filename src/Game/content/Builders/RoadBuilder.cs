@@ -168,10 +168,10 @@ internal static class RoadBuilder
             if (Vector3.Dot(Vector3.Cross(p0 - p1, p0 - p2), facing) >= 0f) colIdx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
             else colIdx.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
         }
-        bool OtherRoad(Vector3 p) => surface.OnCarriageway(LevelMath.XZ(p), -0.05f, road.Index);
+        bool OtherRoad(Vector3 p) => surface.OnCarriageway(LevelMath.XZ(p), -LevelSurface.CrossingReach, road.Index);
 
         // Sidewalks, or a kerb stone along the edge.
-        float kerbW = data.Sidewalk > 0 ? data.Sidewalk : (data.Edge == RoadEdge.Kerb ? LevelSurface.KerbStone : 0f);
+        float kerbW = LevelSurface.KerbWidth(data);
         if (kerbW > 0)
         {
             float kh = LevelSurface.KerbHeight;

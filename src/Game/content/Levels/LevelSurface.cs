@@ -20,6 +20,13 @@ public sealed class LevelSurface
     /// <summary>Width of the kerb stone along a road that has one and no sidewalk.</summary>
     public const float KerbStone = 0.3f;
 
+    /// <summary>How far past another road's carriageway its kerbs and rails are broken off.</summary>
+    public const float CrossingReach = 0.05f;
+
+    /// <summary>The raised strip along each side of a road: its sidewalk, else its kerb stone, else none.</summary>
+    public static float KerbWidth(RoadData road) =>
+        road.Sidewalk > 0 ? road.Sidewalk : (road.Edge == RoadEdge.Kerb ? KerbStone : 0f);
+
     private readonly LevelData level;
     private readonly List<RoadSegment> segments = new();
     private readonly List<WaterBed> waters = new();
@@ -249,13 +256,12 @@ public sealed class LevelSurface
     {
         foreach (var s in SegmentsNear(p))
         {
-            var road = s.Road.Data;
-            float kerb = road.Sidewalk > 0 ? road.Sidewalk : (road.Edge == RoadEdge.Kerb ? KerbStone : 0f);
+            float kerb = KerbWidth(s.Road.Data);
             if (kerb <= 0f) continue;
-            float hw = road.Width * 0.5f;
+            float hw = s.Road.Data.Width * 0.5f;
             if (!s.Near(p, hw + kerb)) continue;
             if (!s.Across(p, out float d, out _) || d <= hw || d > hw + kerb) continue;
-            if (!OnCarriageway(p, -0.05f, s.Road.Index)) return true;
+            if (!OnCarriageway(p, -CrossingReach, s.Road.Index)) return true;
         }
         return false;
     }
