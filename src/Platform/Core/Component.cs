@@ -65,6 +65,12 @@ public abstract class Component : SceneThing
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnRemove() { }
 
+    /// <summary>
+    /// True for a component that keeps its per-frame steps while its scene prepares (a loading display,
+    /// its turning wheel); every other one of the scene waits for the end of the preparation.
+    /// </summary>
+    protected internal virtual bool RunsWhileScenePrepares => false;
+
     /// <summary>Called when the component is attached to an entity, before anything else.</summary>
     protected internal virtual void OnAttached() { }
 

@@ -119,9 +119,25 @@ public sealed class Engine : IDisposable
 
     private void HoldChanged()
     {
-        Clock.Held = ScreenTaken;
-        Input.Withheld = ScreenTaken;
+        bool hold = ScreenTaken || Scenes.Preparing;
+        Clock.Held = hold;
+        Input.Withheld = hold;
     }
+
+    // Set for the whole of a frame in which the active scene prepared at some point: what the
+    // scene's behaviours skipped then they do not half-do after the last step.
+    private bool heldThisFrame;
+
+    /// <summary>The active scene started or stopped preparing (see <see cref="SceneDirector.Prepare"/>).</summary>
+    internal void PreparationChanged()
+    {
+        if (Scenes.Preparing) heldThisFrame = true;
+        HoldChanged();
+    }
+
+    /// <summary>True when the component waits this frame because its scene prepares.</summary>
+    internal bool HeldBack(Component c) =>
+        heldThisFrame && !c.RunsWhileScenePrepares && ReferenceEquals(c.entity?.scene, Scenes.Active);
 
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
@@ -182,13 +198,16 @@ public sealed class Engine : IDisposable
 
     private void RunStarts()
     {
-        for (int i = 0; i < pendingStarts.Count; i++)
+        // While the active scene prepares, the starts still queued wait, in their order, for its end.
+        int i = 0;
+        for (; i < pendingStarts.Count && !heldThisFrame; i++)
         {
             var c = pendingStarts[i];
             try { c.RunStart(); }
             catch (Exception ex) { Report(c, "start-up", ex); }
         }
-        pendingStarts.Clear();
+        if (i == pendingStarts.Count) pendingStarts.Clear();
+        else pendingStarts.RemoveRange(0, i);
     }
 
     private void Report(Component c, string step, Exception ex)
@@ -206,6 +225,7 @@ public sealed class Engine : IDisposable
     public void Step(float frameSeconds, Action? draw = null)
     {
         current = this;
+        heldThisFrame = Scenes.Preparing;
         Clock.BeginFrame(frameSeconds);
 
         while (posted.TryDequeue(out var action))
@@ -229,7 +249,7 @@ public sealed class Engine : IDisposable
                 for (int i = 0, n = physicsSteppers.Count; i < n; i++)
                 {
                     var c = physicsSteppers[i];
-                    if (!c.running || c.IsGone) continue;
+                    if (!c.running || c.IsGone || HeldBack(c)) continue;
                     try { c.OnPhysicsStep(); }
                     catch (Exception ex) { Report(c, "physics step", ex); }
                 }
@@ -246,7 +266,7 @@ public sealed class Engine : IDisposable
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
             var c = updaters[i];
-            if (!c.running || c.IsGone) continue;
+            if (!c.running || c.IsGone || HeldBack(c)) continue;
             try { c.OnUpdate(); }
             catch (Exception ex) { Report(c, "per-frame step", ex); }
         }
@@ -257,11 +277,13 @@ public sealed class Engine : IDisposable
         for (int i = 0, n = lateUpdaters.Count; i < n; i++)
         {
             var c = lateUpdaters[i];
-            if (!c.running || c.IsGone) continue;
+            if (!c.running || c.IsGone || HeldBack(c)) continue;
             try { c.OnLateUpdate(); }
             catch (Exception ex) { Report(c, "late step", ex); }
         }
         foreach (var m in modules) m.AfterLateUpdate(this);
+
+        Scenes.RunPreparation();
 
         draw?.Invoke();
 

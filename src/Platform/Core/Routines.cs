@@ -176,6 +176,7 @@ internal sealed class RoutineScheduler
             var r = routines[i];
             if (r.IsDone || r.kind == Routine.WaitKind.FrameEnd) continue;
             if (r.Owner.IsGone) { r.Finish(); continue; }
+            if (engine.HeldBack(r.Owner)) continue;
             if (r.ReadyInFramePhase(engine)) r.Step(engine);
         }
     }
@@ -188,6 +189,7 @@ internal sealed class RoutineScheduler
             var r = routines[i];
             if (r.IsDone || r.kind != Routine.WaitKind.FrameEnd) continue;
             if (r.Owner.IsGone) { r.Finish(); continue; }
+            if (engine.HeldBack(r.Owner)) continue;
             r.Step(engine);
         }
         Compact();
@@ -258,7 +260,7 @@ internal sealed class TimedCalls
             var c = calls[i];
             if (c.Cancelled) continue;
             if (c.Owner.IsGone) { c.Cancelled = true; continue; }
-            if (now < c.Due - 1e-9) continue;
+            if (now < c.Due - 1e-9 || engine.HeldBack(c.Owner)) continue;
             if (c.Interval > 0f) c.Due += c.Interval; else c.Cancelled = true;
             try { c.Target!(); }
             catch (Exception ex) { engine.Log.Line($"Timed call '{c.Operation}' failed: {ex.Message}"); engine.Log.Exception(ex); }

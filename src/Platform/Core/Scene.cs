@@ -28,6 +28,9 @@ public sealed class Scene
     /// <summary>Per-scene services attached by platform modules (the physics world, for one).</summary>
     public Dictionary<Type, object> Services { get; } = new();
 
+    /// <summary>The work this scene still does in steps after opening (see <see cref="SceneDirector.Prepare"/>).</summary>
+    internal ScenePreparation Preparation { get; } = new();
+
     public T GetService<T>(Func<Scene, T> create) where T : class
     {
         if (Services.TryGetValue(typeof(T), out var s)) return (T)s;

@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Diagnostics;
+
 namespace ParkDrive.Platform;
 
 /// <summary>The build list of scenes, the active scene and scene changes.</summary>
@@ -225,9 +228,102 @@ public sealed class SceneDirector
         SceneClosing?.Invoke(old);
         old.Unload(runCallbacks: true);
         engine.MarkRemoved();
+        bool wasPreparing = Preparing;
+        playHolders.Clear();
         Active = scene;
+        preparingSince = Stopwatch.GetTimestamp();
         scene.GoLive();
+        if (wasPreparing != Preparing) engine.PreparationChanged();
         SceneOpened?.Invoke(scene);
+    }
+
+    // ---------------------------------------------------------------- preparation
+
+    private readonly HashSet<object> playHolders = new(ReferenceEqualityComparer.Instance);
+    private long preparingSince;
+
+    /// <summary>
+    /// How much of each frame the active scene's preparation may take. Null (the default) runs every
+    /// piece of work to its end where it is handed over, as if nothing were stepped: tests and tools see
+    /// a scene whole as soon as it has opened. The desktop host sets a few milliseconds.
+    /// </summary>
+    public TimeSpan? PreparationBudget { get; set; }
+
+    /// <summary>
+    /// Hands heavy work of the scene being built or the active scene (a level, a vehicle) to the frames
+    /// after it opens, in steps: each <c>yield return null</c> of <paramref name="steps"/> ends one, and a
+    /// yielded enumerator runs within it. Until all of it and every hold (<see cref="HoldPlay"/>) is done
+    /// the scene prepares: its behaviours wait (starts not yet run stay queued; no per-frame, late, physics,
+    /// routine or timed step of the scene runs, but for behaviours that show the wait), game time stands
+    /// still and the game's input reads as nothing. Play starts in the frame after. Work runs in the order
+    /// it was handed over; <paramref name="expectedSteps"/> is a guess of its steps, for the progress.
+    /// </summary>
+    public void Prepare(IEnumerator steps, int expectedSteps = 1, string what = "scene")
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var scene = SceneForNewObjects;
+        if (PreparationBudget is null)
+        {
+            ScenePreparation.RunAtOnce(steps, what, engine);
+            return;
+        }
+        bool was = Preparing;
+        scene.Preparation.Add(steps, expectedSteps, what);
+        if (ReferenceEquals(scene, Active) && !was)
+        {
+            preparingSince = Stopwatch.GetTimestamp();
+            engine.PreparationChanged();
+        }
+    }
+
+    /// <summary>True while the active scene prepares: work handed to <see cref="Prepare"/> is left, or something holds play back.</summary>
+    public bool Preparing => Active.Preparation.HasWork || playHolders.Count > 0;
+
+    /// <summary>True while work handed to <see cref="Prepare"/> is left for the active scene.</summary>
+    public bool HasPreparationWork => Active.Preparation.HasWork;
+
+    /// <summary>How far the active scene's preparation is, 0 to 1 (1 once its work is done).</summary>
+    public float PreparationProgress => Active.Preparation.Progress;
+
+    /// <summary>How long the last preparation took, in milliseconds, from the scene's opening to its end.</summary>
+    public double LastPreparationMilliseconds { get; private set; }
+
+    /// <summary>Raised when the last piece of the active scene's work is done; a handler may still hold play back (<see cref="HoldPlay"/>).</summary>
+    public event Action<Scene>? PreparationWorkDone;
+
+    /// <summary>Raised when the active scene has finished preparing: play starts in the next frame.</summary>
+    public event Action<Scene>? SceneReady;
+
+    /// <summary>Holds the active scene's play back (the host sending its pictures to the device) until <see cref="ReleasePlay"/>; a new scene lets every hold go.</summary>
+    public void HoldPlay(object holder)
+    {
+        bool was = Preparing;
+        if (playHolders.Add(holder) && !was) engine.PreparationChanged();
+    }
+
+    public void ReleasePlay(object holder)
+    {
+        if (playHolders.Remove(holder)) EndIfReady();
+    }
+
+    /// <summary>The preparation phase of a frame: runs steps of the active scene's work within the budget.</summary>
+    internal void RunPreparation()
+    {
+        var prep = Active.Preparation;
+        if (!prep.HasWork) return;
+        if (prep.Run(PreparationBudget ?? TimeSpan.MaxValue, engine))
+        {
+            PreparationWorkDone?.Invoke(Active);
+            EndIfReady();
+        }
+    }
+
+    private void EndIfReady()
+    {
+        if (Preparing) return;
+        LastPreparationMilliseconds = Stopwatch.GetElapsedTime(preparingSince).TotalMilliseconds;
+        engine.PreparationChanged();
+        SceneReady?.Invoke(Active);
     }
 
     /// <summary>Opens a scene at once, outside the frame loop (used by hosts at start-up).</summary>

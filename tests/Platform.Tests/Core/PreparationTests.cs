@@ -1,0 +1,156 @@
+using System.Collections;
+
+namespace ParkDrive.Platform.Tests.Core;
+
+public class PreparationTests
+{
+    /// <summary>Hands three steps of work over in its start, as a level loader does, and notes each one.</summary>
+    private sealed class Loader : Behaviour
+    {
+        public List<string> Journal = null!;
+        protected internal override void OnStart() => Engine.Current.Scenes.Prepare(Work(), 3, "test level");
+
+        private IEnumerator Work()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (i > 0) yield return null;
+                Journal.Add("step" + i);
+            }
+        }
+    }
+
+    /// <summary>Keeps stepping while its scene prepares, as a loading display does.</summary>
+    private sealed class Curtain : Behaviour
+    {
+        public int Updates;
+        protected internal override bool RunsWhileScenePrepares => true;
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    private static (Hosting.HeadlessHost host, List<string> journal, Recorder after, Curtain curtain) Open(TimeSpan? budget)
+    {
+        var journal = new List<string>();
+        Recorder after = null!;
+        Curtain curtain = null!;
+        var host = CoreFixture.Host(("Level", _ =>
+        {
+            new Entity("Loader").Add(new Loader { Journal = journal });
+            after = new Entity("After").Add(new Recorder { Journal = journal, Label = "after", LogUpdates = true });
+            curtain = new Entity("Curtain").Add<Curtain>();
+        }));
+        host.Engine.Scenes.PreparationBudget = budget;
+        host.Open(2);
+        return (host, journal, after, curtain);
+    }
+
+    [Fact]
+    public void Stepped_work_runs_a_step_a_frame_while_the_scene_waits_with_time_and_input_held()
+    {
+        var (host, journal, _, curtain) = Open(TimeSpan.Zero);
+        using var _h = host;
+        var scenes = host.Engine.Scenes;
+        int ready = 0;
+        scenes.SceneReady += _ => ready++;
+        journal.Clear();
+        float time = 0f;
+
+        var progress = new List<float>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            host.Step();
+            if (frame == 0) time = host.Engine.Clock.Time;
+            progress.Add(scenes.PreparationProgress);
+            if (frame < 2)
+            {
+                Assert.True(scenes.Preparing);
+                Assert.True(host.Engine.Input.Withheld);
+            }
+        }
+        // One step a frame; the behaviour after the loader neither started nor stepped meanwhile.
+        Assert.Equal(["step0", "step1", "step2"], journal);
+        Assert.Equal(time, host.Engine.Clock.Time);
+        Assert.Equal(3, curtain.Updates);
+        Assert.Equal(1, ready);
+        Assert.False(scenes.Preparing);
+        Assert.False(host.Engine.Input.Withheld);
+        Assert.Equal([1 / 3f, 2 / 3f, 1f], progress);
+
+        // Play starts in the next frame: the waiting start first, then its steps, and time runs.
+        host.Step();
+        Assert.Equal(["step0", "step1", "step2", "after.start", "after.physics", "after.update", "after.late"], journal);
+        Assert.True(host.Engine.Clock.Time > time);
+    }
+
+    [Fact]
+    public void Without_a_budget_the_work_runs_where_it_is_handed_over()
+    {
+        var (host, journal, _, _) = Open(null);
+        using var _h = host;
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["step0", "step1", "step2", "after.start", "after.physics", "after.update", "after.late"], journal);
+        Assert.False(host.Engine.Scenes.Preparing);
+    }
+
+    [Fact]
+    public void A_failing_step_is_logged_and_the_scene_still_gets_ready()
+    {
+        using var host = CoreFixture.Host();
+        host.Engine.Scenes.PreparationBudget = TimeSpan.Zero;
+        static IEnumerator Broken()
+        {
+            yield return null;
+            throw new InvalidOperationException("no ground");
+        }
+        host.Engine.Scenes.Prepare(Broken(), 4, "broken level");
+        host.RunFrames(3);
+        Assert.False(host.Engine.Scenes.Preparing);
+        Assert.Contains("Preparing 'broken level' failed: InvalidOperationException: no ground", File.ReadAllText(Path.Combine(host.Engine.DataDirectory, "game.log")));
+    }
+
+    [Fact]
+    public void A_hold_keeps_the_scene_waiting_until_released_and_a_new_scene_drops_it()
+    {
+        using var host = CoreFixture.Host();
+        var scenes = host.Engine.Scenes;
+        var holder = new object();
+        scenes.HoldPlay(holder);
+        host.RunFrames(3);
+        Assert.True(scenes.Preparing);
+        Assert.True(host.Engine.Clock.Held);
+        scenes.ReleasePlay(holder);
+        Assert.False(scenes.Preparing);
+        Assert.False(host.Engine.Clock.Held);
+
+        scenes.HoldPlay(holder);
+        scenes.Load("Second");
+        host.Step();
+        Assert.Equal("Second", scenes.Active.Name);
+        Assert.False(scenes.Preparing);
+    }
+
+    [Fact]
+    public void Work_handed_over_while_a_background_load_builds_waits_for_its_scene_to_open()
+    {
+        var steps = new List<string>();
+        IEnumerator Work() { steps.Add("built"); yield break; }
+        using var host = CoreFixture.Host(("Park", _ => Engine.Current.Scenes.Prepare(Work(), 1, "park")));
+        var scenes = host.Engine.Scenes;
+        scenes.PreparationBudget = TimeSpan.Zero;
+        var load = scenes.LoadInBackground("Park")!;
+        load.AllowActivation = false;
+        host.RunFrames(10);
+        // Built but held: the old scene plays on, and the work has not run.
+        Assert.Equal("First", scenes.Active.Name);
+        Assert.False(scenes.Preparing);
+        Assert.Empty(steps);
+        load.AllowActivation = true;
+        host.Step();
+        Assert.True(scenes.Preparing);
+        Assert.Empty(steps);
+        host.Step();
+        Assert.Equal(["built"], steps);
+        Assert.False(scenes.Preparing);
+    }
+}
