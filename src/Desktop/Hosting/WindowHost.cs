@@ -64,6 +64,8 @@ public sealed class WindowHost : IDisposable
         if (startScene != GameSetup.StartScene) WaitForCodeWarmUp(codeWarmUp);
         // Background loads run on real time here: they may wait a little for the warm-up work.
         engine!.Scenes.MaxWaitForWork = TimeSpan.FromSeconds(5);
+        // A scene's heavy work (its level, the vehicle) runs in steps behind its loading display.
+        engine.Scenes.PreparationBudget = PreparationBudget;
         engine.Scenes.OpenNow(startScene);
         Loop();
         Finish();
@@ -184,11 +186,13 @@ public sealed class WindowHost : IDisposable
             renderer.Quality = RenderQuality.For(level);
             renderer.QualityChanged();
         };
-        engine!.Scenes.SceneOpened += _ =>
+        // Once a scene's own work is done, its pictures go up to the device before play starts.
+        engine!.Scenes.PreparationWorkDone += _ => engine.Scenes.HoldPlay(renderer);
+        engine.Scenes.SceneOpened += _ =>
         {
             renderer.SceneChanged();
-            // From the start of the scene's build to the end of its first drawn frame (its level is
-            // switched on, built and uploaded in that frame).
+            // From the start of the scene's build to the end of its first drawn frame (the loading
+            // display, where the scene prepares in steps) and to its first frame of play.
             sceneBuildMs = engine.Scenes.LastBuildMilliseconds;
             sceneOpenedAt = Stopwatch.GetTimestamp() - (long)(sceneBuildMs * Stopwatch.Frequency / 1000.0);
             // What the player waits through: from the old scene's last drawn picture (or, opened
@@ -198,6 +202,8 @@ public sealed class WindowHost : IDisposable
             countAfterFirst = false;
             // Opened inside a frame's step, the scene first runs and draws in the frame after.
             framesUntilSceneReady = stepping ? 2 : 1;
+            awaitingPlay = true;
+            loadingFrames = 0;
             renderScale.Restart();
         };
 
@@ -245,10 +251,15 @@ public sealed class WindowHost : IDisposable
             conventions.AfterInput(e.Input);
             drawTicks = 0;
             stepping = true;
+            bool heldBefore = e.Scenes.Preparing;
             e.Step(frameSeconds, DrawFrame);
             stepping = false;
+            // A frame of play: the scene neither prepared when it began nor started to in it.
+            bool inScene = sceneOpenedAt == 0 || framesUntilSceneReady == 1;
+            bool played = !heldBefore && !e.Scenes.Preparing && inScene;
             long stepTicks = Stopwatch.GetTimestamp() - stepStart;
-            frames++;
+            // --frames counts frames of play; a scene that never gets ready still ends the run, in ten seconds.
+            if (played || ++loadingFrames > 600) frames++;
             bool lastFrame = (settings.Frames is int n && frames >= n) || e.QuitRequested || device!.QuitAsked;
             // The screenshot's read-back and encoding are not part of the game's frame.
             double screenshotMs = 0;
@@ -263,10 +274,14 @@ public sealed class WindowHost : IDisposable
             double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
             // How busy the frame was, without the wait for the cap, steers the automatic render scale;
             // the frames that open a scene tell nothing about its drawing.
-            if (sceneOpenedAt == 0) renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs);
+            if (played && !awaitingPlay) renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs);
+            if (played && awaitingPlay)
+            {
+                sceneReadyMs = Stopwatch.GetElapsedTime(firstFrameFrom).TotalMilliseconds - screenshotMs;
+                awaitingPlay = false;
+            }
             if (sceneOpenedAt != 0 && --framesUntilSceneReady == 0)
             {
-                sceneReadyMs = Stopwatch.GetElapsedTime(sceneOpenedAt).TotalMilliseconds - screenshotMs;
                 firstFrameMs = Stopwatch.GetElapsedTime(firstFrameFrom).TotalMilliseconds - screenshotMs;
                 sceneOpenedAt = 0;
                 countAfterFirst = false;
@@ -290,8 +305,15 @@ public sealed class WindowHost : IDisposable
     private long drawTicks;
     private RenderScale renderScale = new(1000.0 / 60);
 
+    /// <summary>
+    /// How much of a frame a new scene's own work may take before no further step starts in it (a step
+    /// under way runs to its end: the longest are about 12 ms); its pictures' uploads get <see cref="UploadBudget"/>.
+    /// </summary>
+    private static readonly TimeSpan PreparationBudget = TimeSpan.FromMilliseconds(6), UploadBudget = TimeSpan.FromMilliseconds(6);
+
     private long sceneOpenedAt;
-    private int framesUntilSceneReady;
+    private int framesUntilSceneReady, loadingFrames;
+    private bool awaitingPlay;
     private double sceneReadyMs, sceneBuildMs;
     private long firstFrameFrom, lastDrawEnd;
     private double firstFrameMs, maxAfterFirstMs;
@@ -318,7 +340,15 @@ public sealed class WindowHost : IDisposable
         bool ui = true;
         try { painter!.Build(engine!); }
         catch (Exception ex) { ui = false; UiFailed(ex); }
-        bool tintTaken = renderer!.Draw(engine!, area, renderScale.For(device!.RenderScale), ui ? painter!.Tint : null);
+        bool tintTaken;
+        var scenes = engine!.Scenes;
+        if (scenes.Preparing)
+        {
+            // Behind the loading display: the scene is not drawn half built; its pictures go up once its work is done.
+            tintTaken = renderer!.DrawBackdrop(area, ui ? painter!.Tint : null);
+            if (!scenes.HasPreparationWork && renderer.UploadSome(engine, area, UploadBudget)) scenes.ReleasePlay(renderer);
+        }
+        else tintTaken = renderer!.Draw(engine, area, renderScale.For(device!.RenderScale), ui ? painter!.Tint : null);
         if (!ui) return;
         try { painter!.Emit(tintTaken); }
         catch (Exception ex) { UiFailed(ex); }

@@ -57,6 +57,14 @@ internal sealed class GpuMeshes : IDisposable
         return g;
     }
 
+    /// <summary>Sends the mesh to the device ahead of its first draw; false when it was there already.</summary>
+    public bool Upload(Mesh mesh, int frame)
+    {
+        if (uploaded.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return false;
+        Get(mesh, frame);
+        return true;
+    }
+
     /// <summary>
     /// Lets go of meshes that no renderer holds any more (<paramref name="inUse"/>) and that no
     /// frame has drawn for <paramref name="idleFrames"/> frames: those of closed scenes and of levels built over.

@@ -37,6 +37,14 @@ internal sealed class GpuTextures : IDisposable
         return e.Texture.Id;
     }
 
+    /// <summary>Sends the texture to the device ahead of its first draw; false when it was there already.</summary>
+    public bool Upload(TextureImage image, int frame)
+    {
+        if (uploaded.TryGetValue(image, out var e) && e.Version == image.Version && e.Smooth == image.Smooth && e.Repeat == image.Repeat) return false;
+        Get(image, frame);
+        return true;
+    }
+
     /// <summary>Lets go of textures that no material in use shows and that were not drawn for a while.</summary>
     public int Sweep(HashSet<TextureImage> inUse, int frame, int idleFrames)
     {

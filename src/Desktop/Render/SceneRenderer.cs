@@ -66,7 +66,58 @@ internal sealed class SceneRenderer : IDisposable
     public FramePlan LastPlan => plan;
 
     /// <summary>Call when a new scene has opened: what the old one left on the device is let go soon.</summary>
-    public void SceneChanged() => sweepAtFrame = frame + SweepIdleFrames;
+    public void SceneChanged()
+    {
+        sweepAtFrame = frame + SweepIdleFrames;
+        uploadCursor = 0;
+    }
+
+    private int uploadCursor;
+
+    /// <summary>
+    /// While a new scene prepares behind its loading display: sends the meshes and textures its
+    /// renderers show to the device, as many as fit in <paramref name="budget"/> (always one), and
+    /// once all are up, builds the frame plan once, so the scene's first frame of play draws without
+    /// uploading. True when nothing is left. Draws nothing (see <see cref="DrawBackdrop(DrawArea, WindowTint?)"/>).
+    /// </summary>
+    public bool UploadSome(Engine engine, DrawArea area, TimeSpan budget)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var registry = RenderRegistry.Of(engine);
+        var renderers = registry.Renderers;
+        while (uploadCursor < renderers.Count)
+        {
+            var r = renderers[uploadCursor++];
+            bool sent = false;
+            if (r.Mesh is { } mesh) sent |= meshes.Upload(mesh, frame);
+            if (r.Material?.Texture is { } texture) sent |= textures.Upload(texture, frame);
+            if (sent && System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) return false;
+        }
+        plan.Build(registry, SceneLook.Of(engine.Scenes.Active), Quality, area.Aspect);
+        return true;
+    }
+
+    /// <summary>The window's calm backdrop alone (a scene of UI only, or one behind its loading display); true when the tint went into it.</summary>
+    public bool DrawBackdrop(DrawArea area, WindowTint? tint)
+    {
+        frame++;
+        DrawCalls = 0;
+        LastScale = 1f;
+        return Backdrop(area, tint);
+    }
+
+    private bool Backdrop(DrawArea area, WindowTint? tint)
+    {
+        var backdrop = new Color(22, 26, 34, 255);
+        if (tint is { } t)
+        {
+            var (r, g, b) = t.Under(backdrop.R, backdrop.G, backdrop.B, 255);
+            backdrop = new Color(r, g, b, (byte)255);
+        }
+        Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, backdrop);
+        DrawCalls++;
+        return tint is not null;
+    }
 
     private const int SweepIdleFrames = 120, SweepEveryFrames = 600;
     private readonly HashSet<Mesh> meshesInUse = new(ReferenceEqualityComparer.Instance);
@@ -110,15 +161,7 @@ internal sealed class SceneRenderer : IDisposable
         if (plan.Camera is null)
         {
             // A scene of UI only: a calm backdrop for its panels.
-            var backdrop = new Color(22, 26, 34, 255);
-            if (tint is { } t)
-            {
-                var (r, g, b) = t.Under(backdrop.R, backdrop.G, backdrop.B, 255);
-                backdrop = new Color(r, g, b, (byte)255);
-            }
-            Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, backdrop);
-            DrawCalls++;
-            return tint is not null;
+            return Backdrop(area, tint);
         }
 
         UploadInstances();

@@ -83,7 +83,15 @@ public partial class GameManager : LoadingDisplayBehaviour
             vehicleIndex = Prefs.GetInt(PrefKeys.STruck);
         }
         playedLevel = levelIndex;
-        SpawnPlayer(vehicleIndex, startPointArr.Length > levelIndex ? startPointArr[levelIndex] : null);
+        // A step of the scene's preparation of its own, before the level (which is sized for the vehicle).
+        var start = startPointArr.Length > levelIndex ? startPointArr[levelIndex] : null;
+        Scenes.Prepare(SpawnStep(vehicleIndex, start), 1, "the player's vehicle");
+    }
+
+    private IEnumerator SpawnStep(int vehicleIndex, Entity? startPoint)
+    {
+        SpawnPlayer(vehicleIndex, startPoint);
+        yield break;
     }
 
     private int playedLevel;

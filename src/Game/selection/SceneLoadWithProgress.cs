@@ -76,9 +76,24 @@ public static class SceneLoadWithProgress
             display.CurrentValue = EulerMath.MoveTowards(display.CurrentValue, display.TargetValue, display.ProgressAnimationMultiplier * Clock.DeltaTime);
             display.ShowText(Percent(display.CurrentValue));
             display.ShowBar(display.CurrentValue);
-            if (MathF.Abs(display.CurrentValue - 1f) < 0.000001f) load.AllowActivation = true;
+            if (MathF.Abs(display.CurrentValue - 1f) < 0.000001f)
+            {
+                load.AllowActivation = true;
+                handedOver = 1f;
+            }
             yield return null;
         }
+    }
+
+    // What the display showed when its scene was let open, for the new scene's own loading display.
+    [ThreadStatic] private static float handedOver;
+
+    /// <summary>The progress shown by the display that opened the active scene (0 when none did); read once.</summary>
+    public static float TakeHandedOver()
+    {
+        float value = handedOver;
+        handedOver = 0f;
+        return value;
     }
 
     /// <summary>The value as a whole percentage, halves to the even neighbour: 0.625 gives "62 %".</summary>

@@ -126,7 +126,7 @@ public sealed class Engine : IDisposable
 
     // Set for the whole of a frame in which the active scene prepared at some point: what the
     // scene's behaviours skipped then they do not half-do after the last step.
-    private bool heldThisFrame;
+    private bool heldThisFrame, heldAtFrameStart;
 
     /// <summary>The active scene started or stopped preparing (see <see cref="SceneDirector.Prepare"/>).</summary>
     internal void PreparationChanged()
@@ -225,7 +225,7 @@ public sealed class Engine : IDisposable
     public void Step(float frameSeconds, Action? draw = null)
     {
         current = this;
-        heldThisFrame = Scenes.Preparing;
+        heldThisFrame = heldAtFrameStart = Scenes.Preparing;
         Clock.BeginFrame(frameSeconds);
 
         while (posted.TryDequeue(out var action))
@@ -283,7 +283,8 @@ public sealed class Engine : IDisposable
         }
         foreach (var m in modules) m.AfterLateUpdate(this);
 
-        Scenes.RunPreparation();
+        // Work handed over in this frame starts in the next: the frame that opens a scene stays cheap.
+        if (heldAtFrameStart) Scenes.RunPreparation();
 
         draw?.Invoke();
 

@@ -45,6 +45,52 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
             if (other != map) Assert.False(host.Find("Map" + other).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    public void Opened_in_steps_the_level_builds_behind_the_loading_display_and_play_starts_once_it_stands(int map, int level)
+    {
+        var host = new HeadlessHost();
+        using var _ = host;
+        GameSetup.Install(host.Engine);
+        Prefs.SetInt("CurTheme", map);
+        Prefs.SetInt("CurLevel", level);
+        // One step a frame, so every stage of the build is seen.
+        host.Engine.Scenes.PreparationBudget = TimeSpan.Zero;
+        host.Open(2);
+        var panel = host.Find("Canvas/LoadingPanel");
+        Assert.True(panel.ActiveSelf);
+
+        var percents = new List<int>();
+        int frames = 0;
+        while (host.Engine.Scenes.Preparing || frames == 0)
+        {
+            host.Step();
+            frames++;
+            Assert.True(frames < 60, "the scene never got ready");
+            if (!host.Engine.Scenes.Preparing) break;
+            Assert.True(panel.ActiveSelf);
+            percents.Add(int.Parse(host.TextOf("Canvas/LoadingPanel/Percent").TrimEnd(' ', '%')));
+            // Nothing of play runs meanwhile: no countdown, no level clock, no control.
+            Assert.Equal("", host.TextOf("Canvas/Countdown/Number"));
+            Assert.Equal(0f, GameManager.Instance!.secondsCount);
+        }
+        Assert.True(frames > 8, $"built in {frames} frames");
+        Assert.Equal(percents.OrderBy(p => p), percents);
+        Assert.InRange(percents[^1], 50, 100);
+
+        var slot = GameManager.Instance!.levelsArr[level]!.Get<LevelSlot>()!;
+        Assert.NotNull(slot.Built);
+        Assert.NotNull(VehicleController.FindFirst());
+        // Play starts in the next frame: the display goes and the countdown runs as it does at once.
+        host.Step();
+        Assert.False(panel.ActiveSelf);
+        host.RunSeconds(1.3f);
+        Assert.Equal("2", host.TextOf("Canvas/Countdown/Number"));
+        host.RunSeconds(2.2f);
+        Assert.True(VehicleController.FindFirst()!.ControlAllowed);
+    }
+
     [Fact]
     public void The_countdown_releases_the_vehicle_and_shows_the_driving_controls()
     {

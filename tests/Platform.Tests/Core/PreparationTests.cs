@@ -55,11 +55,14 @@ public class PreparationTests
         journal.Clear();
         float time = 0f;
 
+        // The frame that hands the work over runs none of it.
+        host.Step();
+        time = host.Engine.Clock.Time;
+        Assert.Empty(journal);
         var progress = new List<float>();
         for (int frame = 0; frame < 3; frame++)
         {
             host.Step();
-            if (frame == 0) time = host.Engine.Clock.Time;
             progress.Add(scenes.PreparationProgress);
             if (frame < 2)
             {
@@ -70,7 +73,7 @@ public class PreparationTests
         // One step a frame; the behaviour after the loader neither started nor stepped meanwhile.
         Assert.Equal(["step0", "step1", "step2"], journal);
         Assert.Equal(time, host.Engine.Clock.Time);
-        Assert.Equal(3, curtain.Updates);
+        Assert.Equal(4, curtain.Updates);
         Assert.Equal(1, ready);
         Assert.False(scenes.Preparing);
         Assert.False(host.Engine.Input.Withheld);

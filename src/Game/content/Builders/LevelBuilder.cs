@@ -33,8 +33,25 @@ public static class LevelBuilder
 
     public static BuiltLevel Build(LevelData data, Entity parent, VehicleSize vehicle)
     {
+        BuiltLevel? result = null;
+        var steps = Steps(data, parent, vehicle, b => result = b);
+        while (steps.MoveNext()) { }
+        return result!;
+    }
+
+    /// <summary>How many steps <see cref="Steps"/> takes.</summary>
+    public const int StepCount = 8;
+
+    /// <summary>
+    /// The same build in steps of a few milliseconds each (ground, roads and ramps, obstacles, scenery,
+    /// the level's volumes, the merge of what never moves), for a scene that builds its level over
+    /// several frames; <paramref name="done"/> gets the level once it stands.
+    /// </summary>
+    public static System.Collections.IEnumerator Steps(LevelData data, Entity parent, VehicleSize vehicle, Action<BuiltLevel> done)
+    {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(parent);
+        // Only the time spent building counts, not the frames in between.
         var clock = Stopwatch.StartNew();
         var look = MapLook.For(data.Map);
         bool night = data.Time == TimeOfDay.Night;
@@ -43,12 +60,33 @@ public static class LevelBuilder
         var layout = new LevelLayout(data, vehicle);
         built.Layout = layout;
         var ctx = new Context(parent, look, mats, layout);
+        clock.Stop();
+        yield return null;
+        clock.Start();
 
-        BuildGround(ctx);
+        var ground = BuildGround(ctx);
+        while (ground.MoveNext())
+        {
+            clock.Stop();
+            yield return null;
+            clock.Start();
+        }
+        clock.Stop();
+        yield return null;
+        clock.Start();
         BuildRoads(ctx);
         BuildRamps(ctx);
+        clock.Stop();
+        yield return null;
+        clock.Start();
         built.Obstacles = BuildObstacles(ctx, built);
+        clock.Stop();
+        yield return null;
+        clock.Start();
         BuildScenery(ctx);
+        clock.Stop();
+        yield return null;
+        clock.Start();
         built.StartPoint = Pose(new Entity("StartPoint", parent), layout.Start);
         built.Checkpoints = BuildCheckpoints(ctx);
         built.FailZones = BuildFailZones(ctx);
@@ -58,6 +96,9 @@ public static class LevelBuilder
         BuildBounds(ctx);
         // The level's time of day goes into the scene's look whenever the level is switched on.
         parent.Add(new LevelTime { Look = look, Night = night });
+        clock.Stop();
+        yield return null;
+        clock.Start();
 
         var report = StaticBatcher.Batch(parent, r => ctx.Static.Contains(r), ctx.CellSize);
         built.StaticBatches = report.Batches.Count;
@@ -65,7 +106,7 @@ public static class LevelBuilder
         built.Movers = ctx.Movers;
         SetGuide(built, layout);
         built.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
-        return built;
+        done(built);
     }
 
     /// <summary>
@@ -179,13 +220,14 @@ public static class LevelBuilder
 
     // ================================================================== ground, roads, ramps
 
-    private static void BuildGround(Context ctx)
+    private static System.Collections.IEnumerator BuildGround(Context ctx)
     {
         var g = ctx.Surface.Level.Ground;
         var ground = new Entity("Ground", ctx.Root) { Tag = GroundTag };
         var gb = new GroundBuilder(ctx.Surface, ctx.Look);
         ctx.Ground = gb;
         foreach (var tile in gb.BuildTiles(ctx.Layout, HillReach)) ctx.Show(ground, tile, ctx.Mats.Ground, isStatic: true, shadows: false);
+        yield return null;
         var outskirts = new Entity("Outskirts", ground);
         ctx.Show(outskirts, gb.BuildOutskirts(1200f), ctx.Mats.Ground, isStatic: true, shadows: false);
 

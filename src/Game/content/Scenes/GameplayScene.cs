@@ -124,7 +124,9 @@ public static class GameplayScene
         mainCamera.Add<VehicleCamera>();
 
         BuildSoundManager();
-        return (mainCamera, GameplayHud.Build());
+        var hud = GameplayHud.Build();
+        new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = hud.LoadingPanel, Bar = hud.LoaderBar, Percent = hud.LoaderText });
+        return (mainCamera, hud);
     }
 
     /// <summary>A level manager on the stage: the follow camera, and the HUD's play, pause, timer and loading parts.</summary>

@@ -42,9 +42,24 @@ public sealed class LevelSlot : Behaviour
             Log.Line($"Map {Map} has no levels");
             return;
         }
+        // Built over the next frames behind the loading display (at once on a host without a frame budget).
+        Platform.Scenes.Prepare(BuildSteps(data), LevelBuilder.StepCount + 4, $"level {Level} of map {Map}");
+    }
+
+    private System.Collections.IEnumerator BuildSteps(LevelData data)
+    {
+        // The vehicle is made first (see GameManager), and the level is sized for it.
         var size = PlayerSize.Of(GameManager.Instance?.player);
-        Built = LevelBuilder.Build(data, Entity, size);
+        BuiltLevel? built = null;
+        yield return LevelBuilder.Steps(data, Entity, size, b => built = b);
+        Built = built!;
         Log.Line($"Level {Level} of map {Map} built in {Built.BuildMilliseconds:0} ms");
-        AfterBuild?.Invoke(this, Built);
+        // Each part that hooks onto the level takes a step of its own.
+        if (AfterBuild is null) yield break;
+        foreach (var handler in AfterBuild.GetInvocationList())
+        {
+            yield return null;
+            ((Action<LevelSlot, BuiltLevel>)handler)(this, Built);
+        }
     }
 }
