@@ -122,7 +122,10 @@ public class ExecutableTests(ITestOutputHelper output)
 
             using var stats = JsonDocument.Parse(File.ReadAllText(statsPath));
             var root = stats.RootElement;
-            Assert.Equal(180, root.GetProperty("frames").GetInt32());
+            // --frames counts frames of play; a level's frames behind its loading display come on top.
+            int loading = root.GetProperty("loading_frames").GetInt32();
+            Assert.Equal(180 + loading, root.GetProperty("frames").GetInt32());
+            if (scene == "2") Assert.InRange(loading, 2, 60);
             Assert.Equal(30, root.GetProperty("warmup_frames").GetInt32());
             var ms = root.GetProperty("frame_ms");
             double p50 = ms.GetProperty("p50").GetDouble(), p95 = ms.GetProperty("p95").GetDouble();

@@ -255,11 +255,13 @@ public sealed class WindowHost : IDisposable
             e.Step(frameSeconds, DrawFrame);
             stepping = false;
             // A frame of play: the scene neither prepared when it began nor started to in it.
-            bool inScene = sceneOpenedAt == 0 || framesUntilSceneReady == 1;
-            bool played = !heldBefore && !e.Scenes.Preparing && inScene;
+            // The frame in which a scene opened belongs to the scene before it.
+            bool openedNow = sceneOpenedAt != 0 && framesUntilSceneReady == 2;
+            bool played = !heldBefore && (!e.Scenes.Preparing || openedNow);
             long stepTicks = Stopwatch.GetTimestamp() - stepStart;
             // --frames counts frames of play; a scene that never gets ready still ends the run, in ten seconds.
             if (played || ++loadingFrames > 600) frames++;
+            if (!played) loadingFramesRun++;
             bool lastFrame = (settings.Frames is int n && frames >= n) || e.QuitRequested || device!.QuitAsked;
             // The screenshot's read-back and encoding are not part of the game's frame.
             double screenshotMs = 0;
@@ -274,8 +276,8 @@ public sealed class WindowHost : IDisposable
             double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
             // How busy the frame was, without the wait for the cap, steers the automatic render scale;
             // the frames that open a scene tell nothing about its drawing.
-            if (played && !awaitingPlay) renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs);
-            if (played && awaitingPlay)
+            if (played && !awaitingPlay && !openedNow) renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs);
+            if (played && awaitingPlay && !openedNow)
             {
                 sceneReadyMs = Stopwatch.GetElapsedTime(firstFrameFrom).TotalMilliseconds - screenshotMs;
                 awaitingPlay = false;
@@ -312,7 +314,7 @@ public sealed class WindowHost : IDisposable
     private static readonly TimeSpan PreparationBudget = TimeSpan.FromMilliseconds(6), UploadBudget = TimeSpan.FromMilliseconds(6);
 
     private long sceneOpenedAt;
-    private int framesUntilSceneReady, loadingFrames;
+    private int framesUntilSceneReady, loadingFrames, loadingFramesRun;
     private bool awaitingPlay;
     private double sceneReadyMs, sceneBuildMs;
     private long firstFrameFrom, lastDrawEnd;
@@ -412,6 +414,7 @@ public sealed class WindowHost : IDisposable
                 ["scene_build_ms"] = Math.Round(sceneBuildMs, 3),
                 ["scene_ready_ms"] = Math.Round(sceneReadyMs, 3),
                 ["first_frame_ms"] = Math.Round(firstFrameMs, 3),
+                ["loading_frames"] = loadingFramesRun,
                 ["frame_ms_max_after_first"] = Math.Round(maxAfterFirstMs, 3),
                 ["render_scale_setting"] = device.RenderScale == DeviceServices.AutoRenderScale ? "auto" : device.RenderScale.ToString("0.###", CultureInfo.InvariantCulture),
                 ["render_scale"] = Math.Round((double)(renderer?.LastScale ?? 1f), 3),
