@@ -51,16 +51,27 @@ public static class FreeDriveScene
 
         GameplayScene.BuildSoundManager();
 
+        var hud = BuildHud(out var play, out var pause, out var name, out var gauges);
+        var (panel, bar, percent) = GameplayHud.LoadingDisplay(hud);
+        new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = panel, Bar = bar, Percent = percent });
+
+        // The area and the car come in steps behind the loading display (at once on a host without a frame budget).
+        Platform.Scenes.Prepare(BuildArea(data, follow, hud, play, pause, name, gauges), LevelBuilder.StepCount + 2, "the free-drive area");
+    }
+
+    private static System.Collections.IEnumerator BuildArea(LevelData data, VehicleCamera follow, Entity hud, Entity play, Entity pause, UiText name, DrivingGauges gauges)
+    {
         var root = new Entity("FreeDriveArea");
-        var built = LevelBuilder.Build(data, root, VehicleSize.Car);
+        BuiltLevel built = null!;
+        yield return LevelBuilder.Steps(data, root, VehicleSize.Car, b => built = b);
         DrivingContent.AttachScenery(built);
         Log.Line($"Free-drive area built in {built.BuildMilliseconds:0} ms");
+        yield return null;
 
         var loader = new Entity("CarLoader");
         loader.SetPositionAndRotation(built.StartPoint.Position, built.StartPoint.Rotation);
         var carLoader = loader.Add(new CarLoader { Car = CatalogueCars.Templates(VehicleType.Car) });
 
-        var hud = BuildHud(out var play, out var pause, out var name, out var gauges);
         var drive = new Entity("FreeDrive").Add(new FreeDrive
         {
             loader = carLoader,

@@ -34,11 +34,22 @@ public static class StuntScene
         var tracker = BuildStuntHud(hud);
 
         // The park stands before the level manager wakes: it creates the vehicle at the park's start.
+        // Both come in steps behind the loading display (at once on a host without a frame budget).
         var parkRoot = new Entity("StuntPark");
         parkRoot.Add<StuntAmbience>();
-        var park = StuntPark.Build(parkRoot, tracker, Levels.VehicleSize.Car);
+        Platform.Scenes.Prepare(Park(parkRoot, tracker, mainCamera, hud), StuntPark.StepCount + 1, "the stunt park");
+        new Entity("PauseKey").Add<PauseKey>();
+
+        AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);
+    }
+
+    private static System.Collections.IEnumerator Park(Entity parkRoot, StuntTracker tracker, Entity mainCamera, GameplayHud hud)
+    {
+        BuiltPark park = null!;
+        yield return StuntPark.Steps(parkRoot, tracker, Levels.VehicleSize.Car, p => park = p);
         DrivingContent.AttachScenery(park.Ground);
         Log.Line($"Stunt park built in {park.BuildMilliseconds:0} ms");
+        yield return null;
 
         // The manager plays its one fixed level: the park, with the equipped vehicle.
         new Entity("GameManager").Add(GameplayScene.OnStage(new GameManager
@@ -49,9 +60,6 @@ public static class StuntScene
             levelsArr = [parkRoot],
             startPointArr = [park.StartPoint],
         }, mainCamera, hud));
-        new Entity("PauseKey").Add<PauseKey>();
-
-        AdsSetup.AddPromotion(bannerAnchor: UiAnchor.Bottom);
     }
 
     /// <summary>The park's own figures on the HUD: best jump, rings, the jump just landed and the airtime under way.</summary>

@@ -83,8 +83,27 @@ public static class StuntPark
     /// <summary>Builds the whole park under <paramref name="parent"/>; the rings report to <paramref name="tracker"/>.</summary>
     public static BuiltPark Build(Entity parent, StuntTracker? tracker, VehicleSize vehicle)
     {
+        BuiltPark? result = null;
+        var steps = Steps(parent, tracker, vehicle, p => result = p);
+        while (steps.MoveNext()) { }
+        return result!;
+    }
+
+    /// <summary>How many steps <see cref="Steps"/> takes.</summary>
+    public const int StepCount = LevelBuilder.StepCount + 4;
+
+    /// <summary>The same build in steps of a few milliseconds each (the lot as a level, the stunt pieces, their merge, the rings).</summary>
+    public static System.Collections.IEnumerator Steps(Entity parent, StuntTracker? tracker, VehicleSize vehicle, Action<BuiltPark> done)
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var ground = LevelBuilder.Build(Plan, parent, vehicle);
+        BuiltLevel ground = null!;
+        var lot = LevelBuilder.Steps(Plan, parent, vehicle, b => ground = b);
+        while (lot.MoveNext())
+        {
+            clock.Stop();
+            yield return null;
+            clock.Start();
+        }
         var look = ground.Look;
         var pieces = new Entity("Stunts", parent);
         var statics = new HashSet<MeshRenderer>();
@@ -110,6 +129,9 @@ public static class StuntPark
         Solid("SouthTurn", StuntPieces.BankedTurn(180f, 360f, OvalInner, OvalOuter, OvalBank, OvalEase), new Vector3(0f, 0f, OvalSouth));
         // Heading 0 faces +Z, so the pipe runs north from its start.
         Solid("HalfPipe", StuntPieces.HalfPipe(HalfPipeLength, HalfPipeFloor, HalfPipeRadius, HalfPipeDeck), HalfPipeStart);
+        clock.Stop();
+        yield return null;
+        clock.Start();
 
         // Distance marks beyond the big ramp's lip, drawn on the lot.
         var lip = new Vector3(BigRamp.Position.X, 0f, BigRamp.Position.Z + BigRamp.Size.Z * 0.5f);
@@ -136,8 +158,14 @@ public static class StuntPark
             Stack(new Vector3(0, 0, OvalSouth) - dir * (OvalOuter + 2f), 2);
         }
         Show(tyreWall, tyres.Build("Tyres"), painted);
+        clock.Stop();
+        yield return null;
+        clock.Start();
 
         StaticBatcher.Batch(pieces, r => statics.Contains(r), cellSize: 150f);
+        clock.Stop();
+        yield return null;
+        clock.Start();
 
         // Rings: trigger volumes filling each hoop.
         var hoop = StuntPieces.Hoop(RingRadius, RingTube);
@@ -158,14 +186,14 @@ public static class StuntPark
             rings.Add(e.Add(new StuntRing { Number = spot.Number, Tracker = tracker, Hoop = r, Fresh = fresh, Taken = taken }));
         }
 
-        return new BuiltPark
+        done(new BuiltPark
         {
             Root = parent,
             Ground = ground,
             StartPoint = ground.StartPoint,
             Rings = rings,
             BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
-        };
+        });
     }
 
     /// <summary>A ring standing in the middle of a banked turn's road, at <paramref name="angle"/> round the turn.</summary>
