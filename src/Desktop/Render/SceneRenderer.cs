@@ -29,6 +29,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShaderPrograms shaders;
     private readonly TextureImage spot = ProceduralTextures.SoftSpot(64, 0.4f);
     private ShadowMap? shadowMap;
+    private readonly ShadowMapContents shadowContents = new();
+    // The sun's view the map was drawn with, its texel and depth in metres: what surfaces read it by.
+    private (Matrix4x4 viewProjection, float texel, float depthRange) shadowDrawn;
     private bool shadowMapFailed;
     private int pass;
     private Matrix4x4 shadowPassMatrix;
@@ -167,7 +170,11 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         GatherPointLights(RenderRegistry.Of(engine), plan.Look);
         bool shadows = plan.HasShadowMap && PrepareShadowMap(quality.ShadowMapSize);
-        if (shadows) DrawShadowPass(shadowMap!, plan.ShadowCasters, plan.LightViewProjection);
+        if (shadows && !ShadowMapHoldsPlan())
+        {
+            shadowDrawn = (plan.LightViewProjection, plan.ShadowTexelSize, plan.ShadowDepthRange);
+            DrawShadowPass(shadowMap!, plan.ShadowCasters, plan.LightViewProjection);
+        }
         pass++;
 
         bool tinted = false;
@@ -279,6 +286,18 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>
+    /// True when the shadow map already holds this frame's sun view and casters (nothing that casts
+    /// a shadow moved, nor the camera): then its pass, a clear of every texel and the casters, is skipped.
+    /// </summary>
+    private bool ShadowMapHoldsPlan()
+    {
+        shadowContents.Begin();
+        shadowContents.View(plan.LightViewProjection);
+        shadowContents.Casters(plan.ShadowCasters, plan.Instances);
+        return shadowContents.End();
+    }
+
     private void DrawShadowPass(ShadowMap map, List<DrawBatch> casters, Matrix4x4 lightViewProjection)
     {
         pass++;
@@ -367,10 +386,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (plan.HasShadowMap && shadowMap is not null)
         {
-            prog.SetMatrix(prog.LightViewProj, plan.LightViewProjection);
+            prog.SetMatrix(prog.LightViewProj, shadowDrawn.viewProjection);
             prog.SetFloat(prog.ShadowTexel, 1f / shadowMap.Size);
-            prog.SetFloat(prog.ShadowBias, ShadowBiasMetres / MathF.Max(1f, plan.ShadowDepthRange));
-            prog.SetFloat(prog.ShadowNormalOffset, plan.ShadowTexelSize * 1.5f);
+            prog.SetFloat(prog.ShadowBias, ShadowBiasMetres / MathF.Max(1f, shadowDrawn.depthRange));
+            prog.SetFloat(prog.ShadowNormalOffset, shadowDrawn.texel * 1.5f);
         }
     }
 
@@ -603,6 +622,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableFramebuffer(shadowMap!.Framebuffer);
+                shadowContents.Forget();
                 Rlgl.Viewport(0, 0, 8, 8);
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableColorBlend();
@@ -729,6 +749,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (shadowMap is not null && shadowMap.Size == size) return true;
         shadowMap?.Dispose();
+        shadowContents.Forget();
         shadowMap = ShadowMap.TryCreate(size, out var problem);
         if (shadowMap is null)
         {

@@ -7,11 +7,15 @@ namespace ParkDrive.Desktop.Render;
 internal sealed partial class ShadowMap : IDisposable
 {
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+    private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
 
     // The depth comparison is set on the texture itself (rlgl has no call for it): then each read
     // of the map compares and filters four texels at once.
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     private static partial void TexParameter(int target, int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, nint pixels);
 
     private ShadowMap(uint framebuffer, uint depthTexture, uint colorTexture, int size)
     {
@@ -34,6 +38,12 @@ internal sealed partial class ShadowMap : IDisposable
         if (fbo == 0) { problem = "no framebuffer could be made"; return null; }
         Rlgl.EnableFramebuffer(fbo);
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        // Sixteen bits of depth, not the driver's choice of 24 or 32: the box the sun sees is a few
+        // hundred metres deep, so a step is still a few millimetres against a bias of centimetres,
+        // and the software renderer clears and reads half the memory every frame.
+        Rlgl.EnableTexture(depth);
+        TexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, 0);
+        Rlgl.DisableTexture();
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         uint color = 0;
         if (!Rlgl.FramebufferComplete(fbo))
