@@ -94,16 +94,7 @@ public class ExecutableTests(ITestOutputHelper output)
             var shot = Path.Combine(dir, "shot.png");
             var statsPath = Path.Combine(dir, "stats.json");
             string[] args = ["--scene", scene, "--frames", "180", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--stats", statsPath, .. more];
-            // Each window gets an X server of its own when xvfb-run is there: a shared server on a busy
-            // machine has been seen to refuse new windows part way through a test run.
-            var run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
-            for (int attempt = 2; attempt <= 3 && run.ExitCode != 0 && RefusedByTheXServer(run); attempt++)
-            {
-                // The X server refused the connection (or could not start); that is the machine, not the game.
-                output.WriteLine($"The X server refused the window; attempt {attempt}: " + run.Stdout.Trim() + " " + run.Stderr.Trim());
-                Thread.Sleep(TimeSpan.FromSeconds(2));
-                run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
-            }
+            var run = RunInWindow(args);
             output.WriteLine(run.Stdout);
             output.WriteLine(run.Stderr);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
@@ -152,6 +143,67 @@ public class ExecutableTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [SkippableFact]
+    public void A_modal_cards_dim_drawn_into_the_view_at_full_size_looks_as_it_does_mixed_into_the_stretch()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var dir = Directory.CreateTempSubdirectory("pd-dim-").FullName;
+        try
+        {
+            // A level opens with the key card over a dimmed view: at full size the dim goes into the
+            // view's own colours, at half size into the stretch, which was checked against blending it over.
+            var shots = new Dictionary<string, ImageResult>();
+            foreach (var scale in new[] { "1", "0.5" })
+            {
+                var shot = Path.Combine(dir, $"shot-{scale}.png");
+                var run = RunInWindow(["--scene", "2", "--theme", "2", "--level", "0", "--frames", "60", "--render-scale", scale,
+                    "--data-dir", Path.Combine(dir, "data-" + scale), "--screenshot", shot]);
+                Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
+                shots[scale] = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            }
+            // The sky above the card, the road below it, and the whole window.
+            foreach (var (x, y, w, h) in new[] { (0, 0, 280, 90), (1000, 640, 280, 80), (0, 0, 1280, 720) })
+            {
+                var full = Mean(shots["1"], x, y, w, h);
+                var half = Mean(shots["0.5"], x, y, w, h);
+                for (int c = 0; c < 3; c++)
+                    Assert.True(Math.Abs(full[c] - half[c]) <= 3, $"area {x},{y} {w}x{h}: full size {Show(full)}, half size {Show(half)}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+
+        static double[] Mean(ImageResult image, int x, int y, int w, int h)
+        {
+            var sum = new double[3];
+            for (int j = y; j < y + h; j++)
+                for (int i = x; i < x + w; i++)
+                    for (int c = 0; c < 3; c++) sum[c] += image.Data[(j * image.Width + i) * 3 + c];
+            return sum.Select(v => v / (w * h)).ToArray();
+        }
+
+        static string Show(double[] rgb) => string.Join(",", rgb.Select(v => v.ToString("0.0")));
+    }
+
+    /// <summary>
+    /// Runs the game in a window of its own: each gets an X server of its own when xvfb-run is there,
+    /// as a shared server on a busy machine has been seen to refuse new windows part way through a test run.
+    /// </summary>
+    private Result RunInWindow(string[] args)
+    {
+        var run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
+        for (int attempt = 2; attempt <= 3 && run.ExitCode != 0 && RefusedByTheXServer(run); attempt++)
+        {
+            // The X server refused the connection (or could not start); that is the machine, not the game.
+            output.WriteLine($"The X server refused the window; attempt {attempt}: " + run.Stdout.Trim() + " " + run.Stderr.Trim());
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+            run = Run(args, TimeSpan.FromMinutes(3), privateDisplay: true);
+        }
+        return run;
     }
 
     private sealed record Result(int ExitCode, string Stdout, string Stderr);

@@ -147,8 +147,9 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws the scene into the area of the window. Below a <paramref name="scale"/> of 1, or with
     /// smoothed edges, the view is drawn into the off-screen picture first and then stretched over
     /// the area; otherwise straight into the window. A <paramref name="tint"/> the UI lays over the
-    /// whole window is mixed in where that costs nothing: in the stretch, or in the backdrop of a
-    /// scene of UI only. Returns true when it was, and the UI must not draw it again.
+    /// whole window is mixed in where that costs nothing: in the stretch, in the backdrop of a
+    /// scene of UI only, or, drawn straight and black, in the colours the view is drawn in (see
+    /// <see cref="DrawView"/>). Returns true when it was, and the UI must not draw it again.
     /// </summary>
     public bool Draw(Engine engine, DrawArea area, float scale = 1f, WindowTint? tint = null)
     {
@@ -184,7 +185,7 @@ internal sealed class SceneRenderer : IDisposable
             var (tw, th) = SceneTarget.SizeFor(area, scale);
             if (target.Begin(tw, th))
             {
-                DrawView(new DrawArea(0, 0, tw, th), shadows);
+                DrawView(new DrawArea(0, 0, tw, th), shadows, keep: 1f);
                 target.End();
                 // Edges are smoothed at full size; a smaller picture is softened by its stretch already.
                 bool fullSize = tw == area.Width && th == area.Height;
@@ -197,10 +198,10 @@ internal sealed class SceneRenderer : IDisposable
             {
                 targetFailed = true;
                 log("The 3D view cannot be drawn off screen on this device; it is drawn at the window's full size without smoothed edges");
-                DrawStraight(area, shadows);
+                tinted = DrawStraight(area, shadows, tint);
             }
         }
-        else DrawStraight(area, shadows);
+        else tinted = DrawStraight(area, shadows, tint);
 
         if (frame >= sweepAtFrame)
         {
@@ -213,20 +214,29 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The view straight into the window, which is cleared first for its depth (the sky then covers
     /// whatever the scene leaves). Drawn through the off-screen picture, the window needs no clear at
-    /// all: the stretch covers every pixel, as the backdrop of a scene of UI only does.
+    /// all: the stretch covers every pixel, as the backdrop of a scene of UI only does. A black tint
+    /// is taken into the view's own colours; true when it was.
     /// </summary>
-    private void DrawStraight(DrawArea area, bool shadows)
+    private bool DrawStraight(DrawArea area, bool shadows, WindowTint? tint)
     {
         Raylib.ClearBackground(Color.Black);
-        DrawView(area, shadows);
+        bool dim = tint is { R: 0, G: 0, B: 0 };
+        DrawView(area, shadows, dim ? 1f - tint!.Value.A / 255f : 1f);
+        return dim;
     }
 
     /// <summary>The share of the area's width the last frame's 3D view was drawn at (1 when drawn straight into the window).</summary>
     public float LastScale { get; private set; } = 1f;
 
-    /// <summary>Sky and the scene passes into an area of the bound framebuffer (the window, or the off-screen picture).</summary>
-    private void DrawView(DrawArea area, bool shadows)
+    /// <summary>
+    /// Sky and the scene passes into an area of the bound framebuffer (the window, or the off-screen
+    /// picture). Every colour drawn is scaled by <paramref name="keep"/>, a black dim's remainder:
+    /// the same picture as the dim blended over the view afterwards, without that pass over every
+    /// pixel. Blended surfaces come out the same too, their colour and the one beneath both scaled.
+    /// </summary>
+    private void DrawView(DrawArea area, bool shadows, float keep)
     {
+        this.keep = keep;
         int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
         Raylib.BeginMode3D(new Camera3D { Position = plan.Eye, Target = plan.Eye + Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.Viewport(area.X, fbh - (area.Y + area.Height), area.Width, area.Height);
@@ -376,6 +386,7 @@ internal sealed class SceneRenderer : IDisposable
         prog.SetVec3(prog.Ambient, light.Ambient);
         prog.SetVec3(prog.Eye, plan.Eye);
         prog.SetVec3(prog.FogColor, look.EffectiveFogColor.ToVector3());
+        prog.SetFloat(prog.Keep, keep);
         bool fog = look.FogEnabled && look.FogEnd > look.FogStart;
         prog.SetVec2(prog.FogRange, fog ? new Vector2(look.FogStart, 1f / (look.FogEnd - look.FogStart)) : Vector2.Zero);
         prog.SetInt(prog.PointCount, pointCount);
@@ -450,7 +461,7 @@ internal sealed class SceneRenderer : IDisposable
         LoadMatrices(BackdropProjection(area), Matrix4x4.Identity);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
-        if (plan.Camera!.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToColor(plan.Camera.ClearColor));
+        if (plan.Camera!.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, Dimmed(plan.Camera.ClearColor));
         else DrawSky(area);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -507,9 +518,9 @@ internal sealed class SceneRenderer : IDisposable
             : Rgba.Lerp(look.SkyHorizon, look.SkyBelow, Math.Clamp((y - hy) / belowSpan, 0f, 1f));
         float split = Math.Clamp(hy, top, bottom);
         if (split > top)
-            Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, (int)MathF.Ceiling(split - top), ToColor(At(top)), ToColor(At(split)));
+            Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, (int)MathF.Ceiling(split - top), Dimmed(At(top)), Dimmed(At(split)));
         if (split < bottom)
-            Raylib.DrawRectangleGradientV(area.X, (int)split, area.Width, (int)MathF.Ceiling(bottom - split), ToColor(At(split)), ToColor(At(bottom)));
+            Raylib.DrawRectangleGradientV(area.X, (int)split, area.Width, (int)MathF.Ceiling(bottom - split), Dimmed(At(split)), Dimmed(At(bottom)));
     }
 
     private void DrawBlobs()
@@ -566,7 +577,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     if (budget-- <= 0) break;
                     float fog = FogAt(plan.Look, Vector3.Distance(p.Position, plan.Eye));
-                    var c = glow ? p.Color : Rgba.Lerp(p.Color, fogColor, fog);
+                    var c = Scaled(glow ? p.Color : Rgba.Lerp(p.Color, fogColor, fog), keep);
                     float alpha = burst.AlphaOf(p) * (glow ? 1f - fog : 1f);
                     Rlgl.Color4ub(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));
                     float s = p.Size * 0.5f;
@@ -772,6 +783,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Color ToColor(Rgba c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // The share of its colour the view keeps under a black dim (1: no dim); see DrawView.
+    private float keep = 1f;
+
+    private Color Dimmed(Rgba c) => ToColor(Scaled(c, keep));
+
+    private static Rgba Scaled(Rgba c, float k) => k >= 1f ? c : c with { R = c.R * k, G = c.G * k, B = c.B * k };
 
     public void Dispose()
     {

@@ -8,7 +8,7 @@ internal sealed class ShaderProgram
 {
     public Shader Shader;
     public int MatModel, MatViewProj, TexTransform, LightViewProj;
-    public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange;
+    public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange, Keep;
     public int Texture0, ShadowMap, ShadowTexel, ShadowBias, ShadowNormalOffset;
     public int PointCount, PointPos, PointColor;
     public bool Instanced;
@@ -39,6 +39,7 @@ internal sealed class ShaderProgram
             Eye = L("eyePos"),
             FogColor = L("fogColor"),
             FogRange = L("fogRange"),
+            Keep = L("keep"),
             Texture0 = L("texture0"),
             ShadowMap = L("shadowMap"),
             ShadowTexel = L("shadowTexel"),

@@ -6,8 +6,9 @@ namespace ParkDrive.Desktop.Render;
 /// A plain colour the UI lays over the whole window (the dimmed backdrop behind a modal card), with
 /// premultiplied alpha. Drawn as it is, it is one more blended pass over every pixel; when the 3D
 /// view is put on the window through the off-screen picture anyway, the tint is mixed in there at
-/// no cost, and the UI drawn beneath the tint takes it on in its own colours (<see cref="Under"/>),
-/// which gives the same picture.
+/// no cost (a black one drawn straight into the window is taken into the view's own colours), and
+/// the UI drawn beneath the tint takes it on in its own colours (<see cref="Under"/>), which gives
+/// the same picture.
 /// </summary>
 internal readonly record struct WindowTint(byte R, byte G, byte B, byte A)
 {

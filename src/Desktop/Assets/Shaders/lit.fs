@@ -1,6 +1,6 @@
 #version 330
 // Sun (diffuse and an optional glossy highlight), ambient light, texture times material colour
-// times vertex colour, then distance fog. With SHADOWS the sun is masked by the shadow map: one
+// times vertex colour, then distance fog, all scaled by what a dim over the window keeps. With SHADOWS the sun is masked by the shadow map: one
 // filtered depth comparison (a soft edge a texel wide), or with SOFT_SHADOWS four of them half a
 // texel around the point (a softer edge some three texels wide). Variants, not a uniform: the
 // software renderer runs both sides of a branch.
@@ -29,6 +29,7 @@ uniform vec3 ambientColor;
 uniform vec3 eyePos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;          // x: start, y: 1 / (end - start); y = 0 switches fog off
+uniform float keep;             // the share of the colour kept under a black dim over the window (1: none)
 #ifdef POINT_LIGHTS
 uniform int pointCount;
 uniform vec4 pointPos[6];       // xyz: where, w: range
@@ -89,5 +90,5 @@ void main()
 #endif
     }
     float fog = clamp((length(fragWorld - eyePos) - fogRange.x) * fogRange.y, 0.0, 1.0);
-    finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+    finalColor = vec4(mix(rgb, fogColor, fog) * keep, base.a);
 }
