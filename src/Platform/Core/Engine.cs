@@ -22,6 +22,12 @@ public interface IEngineModule
 
     /// <summary>At the very end of the frame, after the end-of-frame routines.</summary>
     void FrameEnd(Engine engine) { }
+
+    /// <summary>
+    /// Once the work a scene handed to <see cref="SceneDirector.Prepare"/> is done: the module's own
+    /// part of making the scene ready, in steps (null for none). Play waits for it too.
+    /// </summary>
+    System.Collections.IEnumerator? PrepareScene(Engine engine, Scene scene) => null;
 }
 
 public sealed class EngineOptions
@@ -297,6 +303,13 @@ public sealed class Engine : IDisposable
     }
 
     internal void MarkRemoved() => needsCompaction = true;
+
+    /// <summary>The modules' own work of making the scene ready (see <see cref="IEngineModule.PrepareScene"/>).</summary>
+    internal IEnumerable<System.Collections.IEnumerator> ModulesPreparing(Scene scene)
+    {
+        foreach (var m in modules)
+            if (m.PrepareScene(this, scene) is { } work) yield return work;
+    }
 
     private void Compact()
     {

@@ -311,11 +311,16 @@ public sealed class SceneDirector
     {
         var prep = Active.Preparation;
         if (!prep.HasWork) return;
-        if (prep.Run(PreparationBudget ?? TimeSpan.MaxValue, engine))
+        if (!prep.Run(PreparationBudget ?? TimeSpan.MaxValue, engine)) return;
+        // The scene's own work is done: the modules' parts (the physics made solid) come next, in later frames.
+        if (!prep.ModulesAsked)
         {
-            PreparationWorkDone?.Invoke(Active);
-            EndIfReady();
+            prep.ModulesAsked = true;
+            foreach (var work in engine.ModulesPreparing(Active)) prep.Add(work, 2, "the scene's " + work.GetType().DeclaringType?.Name);
+            if (prep.HasWork) return;
         }
+        PreparationWorkDone?.Invoke(Active);
+        EndIfReady();
     }
 
     private void EndIfReady()

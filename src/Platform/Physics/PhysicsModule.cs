@@ -15,6 +15,20 @@ public sealed class PhysicsModule : IEngineModule
         StepScene(engine.Scenes.Active, dt);
     }
 
+    /// <summary>A level that prepares in steps is made solid in steps too, before its first physics step.</summary>
+    public System.Collections.IEnumerator? PrepareScene(Engine engine, Scene scene)
+    {
+        var world = PhysicsWorld.Find(scene);
+        return world is null ? null : Solidify(world);
+    }
+
+    private static System.Collections.IEnumerator Solidify(PhysicsWorld world)
+    {
+        while (!world.BuildStandingSome(TimeSpan.FromMilliseconds(4))) yield return null;
+        yield return null;
+        world.SyncStructure();
+    }
+
     private static void StepScene(Scene scene, float dt)
     {
         if (!scene.IsLive) return;

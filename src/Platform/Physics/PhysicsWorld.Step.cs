@@ -174,6 +174,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Builds the solver's side of standing colliders (ground, roads, walls: those under no body) added
+    /// since the last step, until <paramref name="budget"/> is spent: a level built behind a loading
+    /// display is made solid a few milliseconds a frame instead of all in its first step or query.
+    /// True when none is left. The step would build them the same way.
+    /// </summary>
+    internal bool BuildStandingSome(TimeSpan budget)
+    {
+        if (disposed) return true;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (; standingCursor < colliders.Count; standingCursor++)
+        {
+            var c = colliders[standingCursor];
+            if (!c.shapeDirty || c.owner is not null || !ReferenceEquals(c.Entity.Scene, scene) || FindOwner(c.Entity) is not null) continue;
+            BuildStatic(c);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) { standingCursor++; return standingCursor >= colliders.Count; }
+        }
+        standingCursor = 0;
+        return true;
+    }
+
+    private int standingCursor;
+
     private static bool Before(RigidBody a, RigidBody b) => a.depth < b.depth || (a.depth == b.depth && a.id < b.id);
 
     private void SortBodies()

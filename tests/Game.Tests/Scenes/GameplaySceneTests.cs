@@ -88,7 +88,11 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
         host.RunSeconds(1.3f);
         Assert.Equal("2", host.TextOf("Canvas/Countdown/Number"));
         host.RunSeconds(2.2f);
-        Assert.True(VehicleController.FindFirst()!.ControlAllowed);
+        var vehicle = VehicleController.FindFirst()!;
+        Assert.True(vehicle.ControlAllowed);
+        // The ground was made solid in steps too: the vehicle stands where it started.
+        var start = GameManager.Instance!.startPointArr[level]!.Position;
+        Assert.True(System.Numerics.Vector3.Distance(start, vehicle.Entity.Position) < 2f, $"the vehicle is at {vehicle.Entity.Position}, its start at {start}");
     }
 
     [Fact]

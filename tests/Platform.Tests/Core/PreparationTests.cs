@@ -156,4 +156,41 @@ public class PreparationTests
         Assert.Equal(["built"], steps);
         Assert.False(scenes.Preparing);
     }
+
+    [Fact]
+    public void A_wait_for_work_on_another_thread_holds_the_preparation_not_the_frames()
+    {
+        using var host = CoreFixture.Host();
+        var scenes = host.Engine.Scenes;
+        scenes.PreparationBudget = TimeSpan.FromSeconds(1);
+        var outside = new TaskCompletionSource<int>();
+        var seen = new List<int>();
+        IEnumerator Work()
+        {
+            yield return Wait.Until(() => outside.Task.IsCompleted);
+            seen.Add(outside.Task.Result);
+        }
+        scenes.Prepare(Work(), 2, "picture");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        host.RunFrames(5);
+        // A whole second of budget a frame, yet the frames went on at once while the work waited.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"5 frames took {watch.Elapsed.TotalMilliseconds:0} ms");
+        Assert.True(scenes.Preparing);
+        Assert.Empty(seen);
+        outside.SetResult(7);
+        host.Step();
+        Assert.Equal([7], seen);
+        Assert.False(scenes.Preparing);
+
+        // Without a budget the wait is sat out where the work is handed over.
+        scenes.PreparationBudget = null;
+        var later = Task.Delay(30).ContinueWith(_ => 8);
+        IEnumerator Again()
+        {
+            yield return Wait.Until(() => later.IsCompleted);
+            seen.Add(later.Result);
+        }
+        scenes.Prepare(Again());
+        Assert.Equal([7, 8], seen);
+    }
 }

@@ -226,7 +226,11 @@ public static class LevelBuilder
         var ground = new Entity("Ground", ctx.Root) { Tag = GroundTag };
         var gb = new GroundBuilder(ctx.Surface, ctx.Look);
         ctx.Ground = gb;
-        foreach (var tile in gb.BuildTiles(ctx.Layout, HillReach)) ctx.Show(ground, tile, ctx.Mats.Ground, isStatic: true, shadows: false);
+        // The ground's picture is the longest piece of work of a level and touches no scene: it is
+        // worked out on a worker thread while the frames go on.
+        var tiles = Task.Run(() => gb.BuildTiles(ctx.Layout, HillReach));
+        yield return Wait.Until(() => tiles.IsCompleted);
+        foreach (var tile in tiles.GetAwaiter().GetResult()) ctx.Show(ground, tile, ctx.Mats.Ground, isStatic: true, shadows: false);
         yield return null;
         var outskirts = new Entity("Outskirts", ground);
         ctx.Show(outskirts, gb.BuildOutskirts(1200f), ctx.Mats.Ground, isStatic: true, shadows: false);
