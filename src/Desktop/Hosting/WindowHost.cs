@@ -191,6 +191,8 @@ public sealed class WindowHost : IDisposable
         engine.Scenes.SceneOpened += _ =>
         {
             renderer.SceneChanged();
+            // A scene opens behind its loading display until what it shows is on the device.
+            if (engine.Scenes.PreparationBudget is not null && renderer.HasUploadsPending(engine)) engine.Scenes.HoldPlay(renderer);
             // From the start of the scene's build to the end of its first drawn frame (the loading
             // display, where the scene prepares in steps) and to its first frame of play.
             sceneBuildMs = engine.Scenes.LastBuildMilliseconds;
@@ -311,7 +313,7 @@ public sealed class WindowHost : IDisposable
     /// How much of a frame a new scene's own work may take before no further step starts in it (a step
     /// under way runs to its end: the longest are about 12 ms); its pictures' uploads get <see cref="UploadBudget"/>.
     /// </summary>
-    private static readonly TimeSpan PreparationBudget = TimeSpan.FromMilliseconds(6), UploadBudget = TimeSpan.FromMilliseconds(6);
+    private static readonly TimeSpan PreparationBudget = TimeSpan.FromMilliseconds(4), UploadBudget = TimeSpan.FromMilliseconds(6);
 
     private long sceneOpenedAt;
     private int framesUntilSceneReady, loadingFrames, loadingFramesRun;

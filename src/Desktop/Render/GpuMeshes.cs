@@ -57,10 +57,13 @@ internal sealed class GpuMeshes : IDisposable
         return g;
     }
 
+    /// <summary>True when the mesh, as it stands, is on the device.</summary>
+    public bool Has(Mesh mesh) => uploaded.TryGetValue(mesh, out var g) && g.Version == mesh.Version;
+
     /// <summary>Sends the mesh to the device ahead of its first draw; false when it was there already.</summary>
     public bool Upload(Mesh mesh, int frame)
     {
-        if (uploaded.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return false;
+        if (Has(mesh)) return false;
         Get(mesh, frame);
         return true;
     }

@@ -37,10 +37,14 @@ internal sealed class GpuTextures : IDisposable
         return e.Texture.Id;
     }
 
+    /// <summary>True when the texture, as it stands, is on the device.</summary>
+    public bool Has(TextureImage image) =>
+        uploaded.TryGetValue(image, out var e) && e.Version == image.Version && e.Smooth == image.Smooth && e.Repeat == image.Repeat;
+
     /// <summary>Sends the texture to the device ahead of its first draw; false when it was there already.</summary>
     public bool Upload(TextureImage image, int frame)
     {
-        if (uploaded.TryGetValue(image, out var e) && e.Version == image.Version && e.Smooth == image.Smooth && e.Repeat == image.Repeat) return false;
+        if (Has(image)) return false;
         Get(image, frame);
         return true;
     }

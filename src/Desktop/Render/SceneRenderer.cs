@@ -100,6 +100,19 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>True when a renderer of the scene shows a mesh or texture that is not on the device yet.</summary>
+    public bool HasUploadsPending(Engine engine)
+    {
+        var renderers = RenderRegistry.Of(engine).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh && !meshes.Has(mesh)) return true;
+            if (r.Material?.Texture is { } texture && !textures.Has(texture)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The window's calm backdrop alone (a scene of UI only, or one behind its loading display); true when the tint went into it.</summary>
     public bool DrawBackdrop(DrawArea area, WindowTint? tint)
     {

@@ -8,6 +8,9 @@ public class Spinner : Behaviour
 {
     public float degreesPerSecond = 120f;
 
+    // It turns on a loading display, which shows while its scene prepares.
+    protected override bool RunsWhileScenePrepares => true;
+
     protected override void OnUpdate()
     {
         var rect = Entity.Get<UiRect>();

@@ -49,6 +49,10 @@ public static class DepotScene
         UiKit.Button(links, "Garage", "GARAGE", UiAnchor.Top, Vector2.Zero, new Vector2(500, 110), UiKit.Sky, exits.Garage, UiIcons.SteeringWheel, 46f);
         UiKit.Button(links, "Levels", "LEVELS", UiAnchor.Center, Vector2.Zero, new Vector2(500, 110), UiKit.Green, exits.LevelSelection, UiIcons.Play, 46f);
         UiKit.Button(links, "Menu", "MAIN MENU", UiAnchor.Bottom, Vector2.Zero, new Vector2(500, 110), UiKit.Orange, exits.MainMenu, UiIcons.Home, 46f);
+
+        // Over everything until the hall is on the device (only where the scene prepares in steps).
+        var (panel, bar, percent) = GameplayHud.LoadingDisplay(canvas);
+        new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = panel, Bar = bar, Percent = percent });
     }
 
     /// <summary>The parts of the screen each catalogue's vehicle is seen in: its side of the hall, above its card, below the top bar.</summary>

@@ -122,6 +122,10 @@ public static class MenuScene
         // Cross-promotion: a banner slot, and the promoted game's picture above the exit question.
         AdsSetup.AddExitPanelPicture(parts.ExitPanel!, UiAnchor.Center, new System.Numerics.Vector2(0, -390), new System.Numerics.Vector2(480, 270));
         AdsSetup.AddPromotion(parts.ExitPanel);
+
+        // Last, so it comes up over the panels the menu opens with: the loading display stays up
+        // until the showroom is on the device (only where the scene prepares in steps).
+        new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = parts.LoadingPanel, Bar = parts.Levels.loaderImage, Percent = parts.Levels.loaderText });
     }
 
     /// <summary>
