@@ -17,6 +17,9 @@ public sealed class LoadingCurtain : Behaviour
 
     private bool shown;
     private float from;
+    // What the display showed before: the scene's own loaders go on from there once it is handed back.
+    private float barBefore;
+    private string? textBefore;
 
     protected override bool RunsWhileScenePrepares => true;
 
@@ -25,6 +28,8 @@ public sealed class LoadingCurtain : Behaviour
         // Where a scene is made whole at once (tests, tools) there is nothing to wait behind.
         if (!Scenes.PreparesInSteps || Panel == null) { Enabled = false; return; }
         from = SceneLoadWithProgress.TakeHandedOver();
+        barBefore = Bar?.Value ?? 0f;
+        textBefore = Percent?.Text;
         shown = true;
         Panel.SetActive(true);
         Show();
@@ -40,6 +45,8 @@ public sealed class LoadingCurtain : Behaviour
         }
         shown = false;
         Panel?.SetActive(false);
+        if (Bar != null) Bar.Value = barBefore;
+        if (Percent != null && textBefore != null) Percent.Text = textBefore;
         Enabled = false;
     }
 

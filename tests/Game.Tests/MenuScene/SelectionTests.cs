@@ -23,6 +23,28 @@ public class SelectionTests
     private static UiButton Button(MenuFixture f, string path) => f.Host.Find(path).Get<UiButton>()!;
 
     [Fact]
+    public void The_menu_opened_in_steps_shows_its_loading_display_until_ready_and_hands_it_back_empty()
+    {
+        using var f = new MenuFixture(MenuFixture.Returning(), open: false);
+        var scenes = f.Host.Engine.Scenes;
+        scenes.PreparationBudget = TimeSpan.Zero;
+        // What the desktop does while the showroom goes up to the device.
+        var device = new object();
+        scenes.SceneOpened += _ => scenes.HoldPlay(device);
+        f.Host.Open(1);
+        var loading = f.Host.Find("Canvas/Loading");
+        f.Host.RunFrames(3);
+        Assert.True(loading.ActiveSelf);
+        Assert.Equal("100 %", f.Host.TextOf("Canvas/Loading/Percent"));
+        scenes.ReleasePlay(device);
+        f.RunUntilShown("MainMenu");
+        Assert.False(loading.ActiveSelf);
+        // The level and map selections' loads start from an empty bar, as they would have.
+        Assert.Equal("0 %", f.Host.TextOf("Canvas/Loading/Percent"));
+        Assert.Equal(0f, f.Host.Find("Canvas/Loading/Bar").Get<UiSlider>()!.Value);
+    }
+
+    [Fact]
     public void With_map_1_the_highest_open_maps_2_and_3_are_locked_and_map_1_pulses()
     {
         using var f = OnMapSelection(p => p.SetInt(PrefKeys.FinalTheme, 1));

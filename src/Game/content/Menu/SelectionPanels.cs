@@ -150,6 +150,27 @@ internal static class SelectionPanels
     public static Entity Loading(Entity canvas, MenuParts parts)
     {
         var root = MenuLook.PanelRoot(canvas, "Loading");
+        var (slider, percent) = LoadingLook(root);
+
+        // One bar for both loaders: the level selection moves the slider, the map selection fills the picture.
+        var fillBox = new Entity("Fill Picture", slider.Entity);
+        fillBox.Add<UiRect>().Stretch(6, 6, 6, 6);
+        var fill = fillBox.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
+
+        parts.Maps.loaderText = percent;
+        parts.Maps.loaderImage = fill;
+        parts.Levels.loaderText = percent;
+        parts.Levels.loaderImage = slider;
+        return root;
+    }
+
+    /// <summary>
+    /// What every loading display of the game shows, on a panel that fills the screen: the washed
+    /// backdrop, the title, the turning wheel, the bar, its percentage and the hint. A scene that builds
+    /// its level behind one looks just like the menu's, so the player sees one loading screen throughout.
+    /// </summary>
+    public static (UiSlider Bar, UiText Percent) LoadingLook(Entity root)
+    {
         var wash = UiKit.Fill(root, "Backdrop");
         wash.Add(new UiImage { Sprite = MenuLook.LoadingWash.Value });
         var title = UiKit.Label(root, "Title", "LOADING", UiAnchor.Center, new Vector2(0, -190), new Vector2(1000, 140), 110f, UiKit.Orange);
@@ -158,20 +179,10 @@ internal static class SelectionPanels
         var wheel = UiKit.Box(root, "Wheel", UiAnchor.Center, new Vector2(0, 20), new Vector2(170, 170));
         wheel.Add(new UiImage { Sprite = UiIcons.SteeringWheel, PreserveAspect = true, Color = UiKit.Paper });
         wheel.Add<Spinner>();
-
-        // One bar for both loaders: the level selection moves the slider, the map selection fills the picture.
-        var slider = UiKit.ProgressBar(root, "Bar", UiAnchor.Bottom, new Vector2(0, -190), new Vector2(1100, 56), UiKit.Navy.WithAlpha(0.9f), UiKit.Orange);
-        var fillBox = new Entity("Fill Picture", slider.Entity);
-        fillBox.Add<UiRect>().Stretch(6, 6, 6, 6);
-        var fill = fillBox.Add(new UiImage { Sprite = UiIcons.Pill, Mode = UiImageMode.Sliced, Color = UiKit.Orange, Fill = UiFill.Horizontal, FillAmount = 0f, BlocksPointer = false });
+        var bar = UiKit.ProgressBar(root, "Bar", UiAnchor.Bottom, new Vector2(0, -190), new Vector2(1100, 56), UiKit.Navy.WithAlpha(0.9f), UiKit.Orange);
         var percent = UiKit.Label(root, "Percent", "0 %", UiAnchor.Bottom, new Vector2(0, -104), new Vector2(400, 72), 54f);
         UiKit.Label(root, "Hint", "Getting your vehicle ready...", UiAnchor.Bottom, new Vector2(0, -256), new Vector2(800, 50), 36f, UiKit.Paper.WithAlpha(0.8f));
-
-        parts.Maps.loaderText = percent;
-        parts.Maps.loaderImage = fill;
-        parts.Levels.loaderText = percent;
-        parts.Levels.loaderImage = slider;
-        return root;
+        return (bar, percent);
     }
 
     /// <summary>The notice that a vehicle can be unlocked (offered to the level selection).</summary>

@@ -103,14 +103,11 @@ public sealed class GameplayHud
     private static void BuildLoadingPanel(GameplayHud hud, Entity canvas) =>
         (hud.LoadingPanel, hud.LoaderBar, hud.LoaderText) = LoadingDisplay(canvas);
 
-    /// <summary>A driving scene's loading display (switched off): title, bar and percentage over a navy shade.</summary>
+    /// <summary>A driving scene's loading display (switched off), with the look of the menu's.</summary>
     internal static (Entity Panel, UiSlider Bar, UiText Percent) LoadingDisplay(Entity canvas)
     {
         var panel = UiKit.Fill(canvas, "LoadingPanel");
-        UiKit.Backdrop(panel, "Shade", UiKit.Navy);
-        UiKit.Label(panel, "Title", "LOADING", UiAnchor.Center, new Vector2(0, -80), new Vector2(900, 140), 110f, UiKit.Orange);
-        var bar = UiKit.ProgressBar(panel, "Bar", UiAnchor.Center, new Vector2(0, 60), new Vector2(1000, 52), UiKit.NavyLight, UiKit.Orange);
-        var percent = UiKit.Label(panel, "Percent", "0 %", UiAnchor.Center, new Vector2(0, 140), new Vector2(400, 70), 52f);
+        var (bar, percent) = Menu.SelectionPanels.LoadingLook(panel);
         panel.SetActive(false);
         return (panel, bar, percent);
     }
