@@ -350,7 +350,9 @@ public sealed class WindowHost : IDisposable
         {
             // Behind the loading display: the scene is not drawn half built; its pictures go up once its work is done.
             tintTaken = renderer!.DrawBackdrop(area, ui ? painter!.Tint : null);
-            if (!scenes.HasPreparationWork && renderer.UploadSome(engine, area, UploadBudget)) scenes.ReleasePlay(renderer);
+            // Its first frame only shows the loading display, as cheaply as it can.
+            bool firstOfScene = sceneOpenedAt != 0 && framesUntilSceneReady == 1;
+            if (!scenes.HasPreparationWork && !firstOfScene && renderer.UploadSome(engine, area, UploadBudget)) scenes.ReleasePlay(renderer);
         }
         else tintTaken = renderer!.Draw(engine, area, renderScale.For(device!.RenderScale), ui ? painter!.Tint : null);
         if (!ui) return;

@@ -232,6 +232,7 @@ public sealed class SceneDirector
         playHolders.Clear();
         Active = scene;
         preparingSince = Stopwatch.GetTimestamp();
+        openedAtFrame = engine.Clock.FrameCount;
         scene.GoLive();
         if (wasPreparing != Preparing) engine.PreparationChanged();
         SceneOpened?.Invoke(scene);
@@ -241,6 +242,7 @@ public sealed class SceneDirector
 
     private readonly HashSet<object> playHolders = new(ReferenceEqualityComparer.Instance);
     private long preparingSince;
+    private int openedAtFrame;
 
     /// <summary>
     /// How much of each frame the active scene's preparation may take. Null (the default) runs every
@@ -310,7 +312,8 @@ public sealed class SceneDirector
     internal void RunPreparation()
     {
         var prep = Active.Preparation;
-        if (!prep.HasWork) return;
+        // The scene's first frame only shows its loading display: it stays as cheap as it can be.
+        if (!prep.HasWork || engine.Clock.FrameCount == openedAtFrame + 1) return;
         if (!prep.Run(PreparationBudget ?? TimeSpan.MaxValue, engine)) return;
         // The scene's own work is done: the modules' parts (the physics made solid) come next, in later frames.
         if (!prep.ModulesAsked)

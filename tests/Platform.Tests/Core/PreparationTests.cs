@@ -151,6 +151,8 @@ public class PreparationTests
         load.AllowActivation = true;
         host.Step();
         Assert.True(scenes.Preparing);
+        // Its first frame only shows the wait; the work runs from the next.
+        host.Step();
         Assert.Empty(steps);
         host.Step();
         Assert.Equal(["built"], steps);

@@ -133,8 +133,8 @@ internal static class Showroom
         var target = new Entity("Camera target", root) { LocalPosition = new Vector3(0, 0.95f, 0) };
 
         var spots = VehicleSpots(root, spot);
-        var vehicles = DisplayVehicles(spots);
         int equipped = Prefs.GetInt(PrefKeys.STruck, 0);
+        var vehicles = DisplayVehicles(spots, equipped);
         var shown = equipped >= 0 && equipped < vehicles.Length ? vehicles[equipped] : null;
         var (rig, lens, lookPoint, stage) = CameraRig(target, shown != null ? VehicleFraming.WorldCorners(shown) : []);
 
@@ -169,29 +169,45 @@ internal static class Showroom
     /// <summary>
     /// The line-up's vehicles, copied from their resources and switched off on the turntable; the
     /// menu switches on a copy of the equipped one. Display vehicles take no driving input and keep
-    /// their engines off.
+    /// their engines off. The equipped one is copied at once (the menu opens on it), the others one a
+    /// step behind the menu's loading display (at once on a host without a frame budget).
     /// </summary>
-    private static Entity?[] DisplayVehicles(Entity?[] spots)
+    private static Entity?[] DisplayVehicles(Entity?[] spots, int equipped)
     {
         var assets = Engine.Current.Assets;
-        var list = new List<Entity?>();
-        for (int i = 0; i < spots.Length && assets.Exists(GameManager.VehicleResourcePrefix + i); i++)
+        int count = 0;
+        while (count < spots.Length && assets.Exists(GameManager.VehicleResourcePrefix + count)) count++;
+        var list = new Entity?[count];
+        if (equipped >= 0 && equipped < count) list[equipped] = DisplayVehicle(spots, equipped);
+        Platform.Scenes.Prepare(OtherVehicles(list, spots, equipped), count, "the showroom's vehicles");
+        return list;
+    }
+
+    private static System.Collections.IEnumerator OtherVehicles(Entity?[] list, Entity?[] spots, int equipped)
+    {
+        for (int i = 0; i < list.Length; i++)
         {
-            var template = assets.LoadTemplate(GameManager.VehicleResourcePrefix + i);
-            var spot = spots[i];
-            if (template is null || spot is null) { list.Add(null); continue; }
-            var copy = template.Copy(spot.Position, spot.Rotation, spot.Parent);
-            copy.Name = "Display vehicle " + i;
-            copy.SetActive(false);
-            foreach (var controller in copy.GetAllInChildren<VehicleController>(includeInactive: true))
-            {
-                controller.TakesPlayerInput = false;
-                controller.ControlAllowed = false;
-                controller.EngineOnAtStart = false;
-            }
-            list.Add(copy);
+            if (i == equipped) continue;
+            list[i] = DisplayVehicle(spots, i);
+            yield return null;
         }
-        return list.ToArray();
+    }
+
+    private static Entity? DisplayVehicle(Entity?[] spots, int i)
+    {
+        var template = Engine.Current.Assets.LoadTemplate(GameManager.VehicleResourcePrefix + i);
+        var spot = spots[i];
+        if (template is null || spot is null) return null;
+        var copy = template.Copy(spot.Position, spot.Rotation, spot.Parent);
+        copy.Name = "Display vehicle " + i;
+        copy.SetActive(false);
+        foreach (var controller in copy.GetAllInChildren<VehicleController>(includeInactive: true))
+        {
+            controller.TakesPlayerInput = false;
+            controller.ControlAllowed = false;
+            controller.EngineOnAtStart = false;
+        }
+        return copy;
     }
 
     /// <summary>

@@ -30,7 +30,6 @@ public static class DepotScene
         var music = new Entity("Music", sound).Add<Platform.Audio.AudioSource>();
         sound.Add(SoundLibrary.Fill(new SoundManager { volumeSource = effects, musicSource = music }));
 
-        var hall = DepotHall.Build(scene);
         var canvas = UiKit.Canvas("Canvas");
         var root = UiKit.Fill(canvas, "Depot");
         var exits = new Entity("DepotExits").Add(new DepotExits());
@@ -38,21 +37,30 @@ public static class DepotScene
         MenuLook.TopBar(root, "DEPOT", exits.MainMenu);
         var (cash, _) = BalancePills.Pair(root, "Balances", UiAnchor.TopRight, new Vector2(-40, 30));
 
-        var buses = Catalogue(root, "Buses", "BUSES", VehicleType.Bus, hall.BusSpot, UiAnchor.BottomLeft, new Vector2(40, -40), cash.label);
-        var trucks = Catalogue(root, "Trucks", "TRUCKS", VehicleType.Truck, hall.TruckSpot, UiAnchor.BottomRight, new Vector2(-40, -40), cash.label);
-        FitSpot(buses, hall.Camera, BusSide);
-        FitSpot(trucks, hall.Camera, TruckSide);
-        new Entity("Bus catalogue").Add(buses);
-        new Entity("Truck catalogue").Add(trucks);
-
         var links = UiKit.Box(root, "Links", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(520, 370));
         UiKit.Button(links, "Garage", "GARAGE", UiAnchor.Top, Vector2.Zero, new Vector2(500, 110), UiKit.Sky, exits.Garage, UiIcons.SteeringWheel, 46f);
         UiKit.Button(links, "Levels", "LEVELS", UiAnchor.Center, Vector2.Zero, new Vector2(500, 110), UiKit.Green, exits.LevelSelection, UiIcons.Play, 46f);
         UiKit.Button(links, "Menu", "MAIN MENU", UiAnchor.Bottom, Vector2.Zero, new Vector2(500, 110), UiKit.Orange, exits.MainMenu, UiIcons.Home, 46f);
 
-        // Over everything until the hall is on the device (only where the scene prepares in steps).
+        // Over everything until the hall stands and is on the device (only where the scene prepares in steps).
         var (panel, bar, percent) = GameplayHud.LoadingDisplay(canvas);
         new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = panel, Bar = bar, Percent = percent });
+
+        // The hall and its two catalogues come in steps behind it (at once on a host without a frame budget).
+        Platform.Scenes.Prepare(HallAndCatalogues(scene, root, cash.label), 3, "the depot hall");
+    }
+
+    private static System.Collections.IEnumerator HallAndCatalogues(Scene scene, Entity root, UiText? cash)
+    {
+        var hall = DepotHall.Build(scene);
+        yield return null;
+        var buses = Catalogue(root, "Buses", "BUSES", VehicleType.Bus, hall.BusSpot, UiAnchor.BottomLeft, new Vector2(40, -40), cash);
+        var trucks = Catalogue(root, "Trucks", "TRUCKS", VehicleType.Truck, hall.TruckSpot, UiAnchor.BottomRight, new Vector2(-40, -40), cash);
+        yield return null;
+        FitSpot(buses, hall.Camera, BusSide);
+        FitSpot(trucks, hall.Camera, TruckSide);
+        new Entity("Bus catalogue").Add(buses);
+        new Entity("Truck catalogue").Add(trucks);
     }
 
     /// <summary>The parts of the screen each catalogue's vehicle is seen in: its side of the hall, above its card, below the top bar.</summary>
