@@ -172,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         SceneTarget.FollowWindow();
         var quality = Quality;
         if (quality.Shadows == ShadowMode.ShadowMap && shadowMapFailed) quality = quality with { Shadows = ShadowMode.Blobs };
+        else if (quality.Shadows == ShadowMode.ShadowMap) quality = SizedForView(quality, targetFailed ? RenderScale.Max : scale);
         plan.Build(RenderRegistry.Of(engine), SceneLook.Of(engine.Scenes.Active), quality, area.Aspect);
         LastScale = 1f;
 
@@ -307,6 +308,21 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    private RenderQuality? sizedFrom, sized;
+
+    /// <summary>The quality with its shadow map sized for the view's scale (kept, not made anew each frame).</summary>
+    private RenderQuality SizedForView(RenderQuality quality, float scale)
+    {
+        int size = quality.ShadowMapSizeAt(Math.Clamp(scale, RenderScale.Min, RenderScale.Max));
+        if (size == quality.ShadowMapSize) return quality;
+        if (!ReferenceEquals(sizedFrom, quality) || sized!.ShadowMapSize != size)
+        {
+            sizedFrom = quality;
+            sized = quality with { ShadowMapSize = size };
+        }
+        return sized;
     }
 
     /// <summary>

@@ -33,4 +33,17 @@ public sealed record RenderQuality(
         4 => new RenderQuality(4, ShadowMode.ShadowMap, 2048, 80f, true, false, 500f, 1500),
         _ => new RenderQuality(5, ShadowMode.ShadowMap, 2048, 110f, true, true, 650f, 2000),
     };
+
+    /// <summary>
+    /// The side of the shadow map for a 3D view drawn at a share of the window's width and height
+    /// (the render scale): as many of its texels to a pixel of the view as at full size, in steps of
+    /// 64 texels, never below 256. A smaller view draws a smaller map, and its clear, the largest
+    /// part of the shadow pass, shrinks with the square of the scale.
+    /// </summary>
+    public int ShadowMapSizeAt(float viewScale)
+    {
+        if (ShadowMapSize <= 0) return 0;
+        int size = (int)MathF.Round(ShadowMapSize * Math.Clamp(viewScale, 0f, 1f) / 64f) * 64;
+        return Math.Clamp(size, Math.Min(256, ShadowMapSize), ShadowMapSize);
+    }
 }

@@ -206,4 +206,17 @@ public class FramePlanTests
         Assert.Equal(shadows == ShadowMode.ShadowMap, q.ShadowMapSize >= 1024);
         if (level > 0) Assert.True(q.DrawDistance > RenderQuality.For(level - 1).DrawDistance || level > 5);
     }
+
+    [Theory]
+    [InlineData(4, 1f, 2048)]
+    [InlineData(4, 0.7f, 1408)]  // 1433.6 texels, to the nearest 64
+    [InlineData(4, 0.5f, 1024)]  // half the pixels each way, half the texels each way
+    [InlineData(3, 0.5f, 512)]
+    [InlineData(3, 0.1f, 256)]   // never below 256
+    [InlineData(5, 1.5f, 2048)]  // never above the quality's own
+    [InlineData(2, 1f, 0)]       // no map at all
+    public void The_shadow_map_shrinks_with_the_view_it_is_drawn_for(int level, float scale, int side)
+    {
+        Assert.Equal(side, RenderQuality.For(level).ShadowMapSizeAt(scale));
+    }
 }
