@@ -31,7 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private ShadowMap? shadowMap;
     private readonly ShadowMapContents shadowContents = new();
     // The sun's view the map was drawn with, its texel and depth in metres: what surfaces read it by.
-    private (Matrix4x4 viewProjection, float texel, float depthRange) shadowDrawn;
+    private ShadowFit shadowDrawn;
     private bool shadowMapFailed;
     private int pass;
     private Matrix4x4 shadowPassMatrix;
@@ -187,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
         bool shadows = plan.HasShadowMap && PrepareShadowMap(quality.ShadowMapSize);
         if (shadows && !ShadowMapHoldsPlan())
         {
-            shadowDrawn = (plan.LightViewProjection, plan.ShadowTexelSize, plan.ShadowDepthRange);
+            shadowDrawn = new ShadowFit(plan.LightViewProjection, plan.ShadowTexelSize, plan.ShadowDepthRange);
             DrawShadowPass(shadowMap!, plan.ShadowCasters, plan.LightViewProjection);
         }
         pass++;
@@ -426,11 +426,21 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (plan.HasShadowMap && shadowMap is not null)
         {
-            prog.SetMatrix(prog.LightViewProj, shadowDrawn.viewProjection);
+            prog.SetMatrix(prog.LightViewProj, ShadowLookup(shadowDrawn));
             prog.SetFloat(prog.ShadowTexel, 1f / shadowMap.Size);
-            prog.SetFloat(prog.ShadowBias, ShadowBiasMetres / MathF.Max(1f, shadowDrawn.depthRange));
-            prog.SetFloat(prog.ShadowNormalOffset, shadowDrawn.texel * 1.5f);
+            prog.SetFloat(prog.ShadowNormalOffset, shadowDrawn.TexelSize * 1.5f);
         }
+    }
+
+    /// <summary>
+    /// World to the shadow map's texture coordinates (0 to 1 each way) and depth (0 to 1), less the
+    /// bias, so the lit shader reads it with no arithmetic of its own: a surface counts as lit up to
+    /// a few centimetres behind the nearest thing the sun sees there.
+    /// </summary>
+    internal static Matrix4x4 ShadowLookup(in ShadowFit fit)
+    {
+        float bias = ShadowBiasMetres / MathF.Max(1f, fit.DepthRange);
+        return fit.ViewProjection * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f - bias);
     }
 
     private static ShadowRead ShadowReadFor(RenderQuality quality) => quality.SoftShadows ? ShadowRead.Soft : ShadowRead.One;

@@ -9,7 +9,7 @@ internal sealed class ShaderProgram
     public Shader Shader;
     public int MatModel, MatViewProj, TexTransform, LightViewProj;
     public int ColDiffuse, Lit, Gloss, SunDir, SunColor, Ambient, Eye, FogColor, FogRange, Keep;
-    public int Texture0, ShadowMap, ShadowTexel, ShadowBias, ShadowNormalOffset;
+    public int Texture0, ShadowMap, ShadowTexel, ShadowNormalOffset;
     public int PointCount, PointPos, PointColor;
     public bool Instanced;
     public int FrameSet = -1;
@@ -43,7 +43,6 @@ internal sealed class ShaderProgram
             Texture0 = L("texture0"),
             ShadowMap = L("shadowMap"),
             ShadowTexel = L("shadowTexel"),
-            ShadowBias = L("shadowBias"),
             ShadowNormalOffset = L("shadowNormalOffset"),
             PointCount = L("pointCount"),
             PointPos = L("pointPos"),

@@ -13,10 +13,9 @@ in vec4 fragColor;
 in vec3 fragNormal;
 in vec3 fragWorld;
 #ifdef SHADOWS
-in vec4 fragLightPos;
+in vec3 fragLightPos;           // texture coordinates in the shadow map, and depth less a few centimetres
 uniform sampler2DShadow shadowMap;
 uniform float shadowTexel;
-uniform float shadowBias;       // a few centimetres, in the shadow map's depth units
 #endif
 
 uniform sampler2D texture0;
@@ -41,9 +40,9 @@ out vec4 finalColor;
 #ifdef SHADOWS
 float sunVisible()
 {
-    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    vec3 p = fragLightPos;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float z = p.z - shadowBias;
+    float z = p.z;
 #ifdef SOFT_SHADOWS
     float h = 0.5 * shadowTexel;
     return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-h, -h), z))

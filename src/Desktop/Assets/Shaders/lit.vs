@@ -18,10 +18,10 @@ uniform mat4 matViewProj;
 uniform vec4 texTransform;      // xy: scale, zw: offset
 
 #ifdef SHADOWS
-uniform mat4 lightViewProj;
+uniform mat4 lightViewProj;         // world to the shadow map's texture coordinates and depth, less the bias
 uniform vec3 sunDir;
 uniform float shadowNormalOffset;   // metres, about a shadow-map texel and a half
-out vec4 fragLightPos;
+out vec3 fragLightPos;
 #endif
 
 out vec2 fragTexCoord;
@@ -47,7 +47,8 @@ void main()
     // the things that cast them.
     vec3 n = normalize(fragNormal);
     float grazing = sqrt(clamp(1.0 - pow(dot(n, -sunDir), 2.0), 0.0, 1.0));
-    fragLightPos = lightViewProj * vec4(world.xyz + n * (shadowNormalOffset * (0.3 + grazing)), 1.0);
+    // The sun's view is orthographic: no division by w to come.
+    fragLightPos = (lightViewProj * vec4(world.xyz + n * (shadowNormalOffset * (0.3 + grazing)), 1.0)).xyz;
 #endif
     gl_Position = matViewProj * world;
 }
