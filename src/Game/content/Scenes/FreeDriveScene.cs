@@ -56,7 +56,7 @@ public static class FreeDriveScene
         new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = panel, Bar = bar, Percent = percent });
 
         // The area and the car come in steps behind the loading display (at once on a host without a frame budget).
-        Platform.Scenes.Prepare(BuildArea(data, follow, hud, play, pause, name, gauges), LevelBuilder.StepCount + 2, "the free-drive area");
+        Platform.Scenes.Prepare(BuildArea(data, follow, hud, play, pause, name, gauges), LevelBuilder.StepCount + 3, "the free-drive area");
     }
 
     private static System.Collections.IEnumerator BuildArea(LevelData data, VehicleCamera follow, Entity hud, Entity play, Entity pause, UiText name, DrivingGauges gauges)
@@ -71,6 +71,7 @@ public static class FreeDriveScene
         var loader = new Entity("CarLoader");
         loader.SetPositionAndRotation(built.StartPoint.Position, built.StartPoint.Rotation);
         var carLoader = loader.Add(new CarLoader { Car = CatalogueCars.Templates(VehicleType.Car) });
+        yield return null;
 
         var drive = new Entity("FreeDrive").Add(new FreeDrive
         {

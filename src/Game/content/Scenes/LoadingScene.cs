@@ -34,7 +34,9 @@ public static class LoadingScene
         MenuLook.PaintAllAsync(),
         // Throwaway vehicles: the first real one (the showroom's, the player's) is then built warm.
         Task.Run(() => { for (int i = 0; i < VehicleCatalog.Count; i++) VehicleCatalog.BuildTemplate(i); }),
-        Task.Run(CatalogueCars.WarmUp)));
+        Task.Run(CatalogueCars.WarmUp),
+        // The levels' own sounds, made on first use, would otherwise be made while a level is built or played.
+        Task.Run(() => (DrivingClips.DistantTraffic, DrivingClips.Fireworks, RouteGuide.ChimeClip, ReverseLamps.BeepClip))));
 
     public static void Build(Scene scene)
     {
