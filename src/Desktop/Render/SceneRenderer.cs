@@ -362,7 +362,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             var gpu = meshes.Get(b.Mesh, frame);
             bool instanced = b.InstanceCount > 1;
-            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, shadows ? ShadowReadFor(plan.Quality) : ShadowRead.None, pointCount > 0);
+            // An unlit surface (lamps, markings, lit windows) takes no sunlight, so it skips the shadow read.
+            var read = shadows && b.Material.Lit ? ShadowReadFor(plan.Quality) : ShadowRead.None;
+            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, read, pointCount > 0);
             Use(prog, shadowPass);
             if (!shadowPass) SetMaterial(prog, b.Material);
             SetCulling(!b.Material.DoubleSided);
