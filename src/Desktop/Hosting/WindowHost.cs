@@ -295,6 +295,7 @@ public sealed class WindowHost : IDisposable
             double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds - screenshotMs;
             last = now;
             if (countAfterFirst) maxAfterFirstMs = Math.Max(maxAfterFirstMs, ms);
+            if (!played && countAfterFirst) maxLoadingMs = Math.Max(maxLoadingMs, ms);
             countAfterFirst = sceneOpenedAt == 0;
             stats.Add(ms, (renderer?.DrawCalls ?? 0) + (painter?.LastDrawCalls ?? 0) + 1);
             double toMs = 1000.0 / Stopwatch.Frequency;
@@ -320,7 +321,7 @@ public sealed class WindowHost : IDisposable
     private bool awaitingPlay;
     private double sceneReadyMs, sceneBuildMs;
     private long firstFrameFrom, lastDrawEnd;
-    private double firstFrameMs, maxAfterFirstMs;
+    private double firstFrameMs, maxAfterFirstMs, maxLoadingMs;
     private bool countAfterFirst;
     private bool stepping;
 
@@ -419,6 +420,7 @@ public sealed class WindowHost : IDisposable
                 ["scene_ready_ms"] = Math.Round(sceneReadyMs, 3),
                 ["first_frame_ms"] = Math.Round(firstFrameMs, 3),
                 ["loading_frames"] = loadingFramesRun,
+                ["loading_frame_ms_max"] = Math.Round(maxLoadingMs, 3),
                 ["frame_ms_max_after_first"] = Math.Round(maxAfterFirstMs, 3),
                 ["render_scale_setting"] = device.RenderScale == DeviceServices.AutoRenderScale ? "auto" : device.RenderScale.ToString("0.###", CultureInfo.InvariantCulture),
                 ["render_scale"] = Math.Round((double)(renderer?.LastScale ?? 1f), 3),
