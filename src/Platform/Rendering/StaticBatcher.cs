@@ -22,7 +22,20 @@ public static class StaticBatcher
     /// </summary>
     public static BatchReport Batch(Entity root, Func<MeshRenderer, bool>? include = null, float cellSize = 0f)
     {
+        BatchReport? report = null;
+        var steps = Steps(root, include, cellSize, r => report = r);
+        while (steps.MoveNext()) { }
+        return report!;
+    }
+
+    /// <summary>
+    /// The same merge in steps, one group (material, shadows, cell) a step, for a level built over
+    /// several frames; <paramref name="done"/> gets the report at the end.
+    /// </summary>
+    public static System.Collections.IEnumerator Steps(Entity root, Func<MeshRenderer, bool>? include, float cellSize, Action<BatchReport> done)
+    {
         ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(done);
         if (!Matrix4x4.Invert(root.WorldMatrix, out var toRoot))
             throw new InvalidOperationException($"'{root.Name}' has a scale of zero; nothing under it can be merged.");
 
@@ -50,8 +63,10 @@ public static class StaticBatcher
         }
 
         var batches = new List<MeshRenderer>();
-        foreach (var key in order)
+        for (int k = 0; k < order.Count; k++)
         {
+            if (k > 0) yield return null;
+            var key = order[k];
             var list = groups[key];
             var builder = new MeshBuilder();
             foreach (var r in list)
@@ -70,6 +85,6 @@ public static class StaticBatcher
                 batches.Add(mr);
             }
         }
-        return new BatchReport(merged, batches);
+        done(new BatchReport(merged, batches));
     }
 }

@@ -40,7 +40,7 @@ public static class LevelBuilder
     }
 
     /// <summary>How many steps <see cref="Steps"/> takes.</summary>
-    public const int StepCount = 8;
+    public const int StepCount = 14;
 
     /// <summary>
     /// The same build in steps of a few milliseconds each (ground, roads and ramps, obstacles, scenery,
@@ -100,7 +100,14 @@ public static class LevelBuilder
         yield return null;
         clock.Start();
 
-        var report = StaticBatcher.Batch(parent, r => ctx.Static.Contains(r), ctx.CellSize);
+        BatchReport report = null!;
+        var batch = StaticBatcher.Steps(parent, r => ctx.Static.Contains(r), ctx.CellSize, r => report = r);
+        while (batch.MoveNext())
+        {
+            clock.Stop();
+            yield return null;
+            clock.Start();
+        }
         built.StaticBatches = report.Batches.Count;
         built.MergedRenderers = report.MergedRenderers;
         built.Movers = ctx.Movers;

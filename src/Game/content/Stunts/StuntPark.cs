@@ -162,7 +162,13 @@ public static class StuntPark
         yield return null;
         clock.Start();
 
-        StaticBatcher.Batch(pieces, r => statics.Contains(r), cellSize: 150f);
+        var batch = StaticBatcher.Steps(pieces, r => statics.Contains(r), 150f, _ => { });
+        while (batch.MoveNext())
+        {
+            clock.Stop();
+            yield return null;
+            clock.Start();
+        }
         clock.Stop();
         yield return null;
         clock.Start();
