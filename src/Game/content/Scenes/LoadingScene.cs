@@ -36,7 +36,9 @@ public static class LoadingScene
         Task.Run(() => { for (int i = 0; i < VehicleCatalog.Count; i++) VehicleCatalog.BuildTemplate(i); }),
         Task.Run(CatalogueCars.WarmUp),
         // The levels' own sounds, made on first use, would otherwise be made while a level is built or played.
-        Task.Run(() => (DrivingClips.DistantTraffic, DrivingClips.Fireworks, RouteGuide.ChimeClip, ReverseLamps.BeepClip))));
+        Task.Run(() => (DrivingClips.DistantTraffic, DrivingClips.Fireworks, RouteGuide.ChimeClip, ReverseLamps.BeepClip)),
+        // The traffic's bodies, made for the first level with traffic.
+        Task.Run(() => TrafficBodies.Kinds)));
 
     public static void Build(Scene scene)
     {
