@@ -58,6 +58,9 @@ float sunVisible()
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    // The way to the eye and its length, for the highlight and the fog alike.
+    vec3 toEye = eyePos - fragWorld;
+    float eyeDist = length(toEye);
     vec3 rgb = base.rgb;
     if (lit > 0.5)
     {
@@ -72,8 +75,7 @@ void main()
         rgb = base.rgb * (ambient + sunColor * (facing * sun));
         if (gloss > 0.0 && facing > 0.0)
         {
-            vec3 v = normalize(eyePos - fragWorld);
-            vec3 h = normalize(v - sunDir);
+            vec3 h = normalize(toEye / max(eyeDist, 1e-4) - sunDir);
             rgb += sunColor * (pow(max(dot(n, h), 0.0), 8.0 + 88.0 * gloss) * gloss * sun);
         }
 #ifdef POINT_LIGHTS
@@ -88,6 +90,6 @@ void main()
         }
 #endif
     }
-    float fog = clamp((length(fragWorld - eyePos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+    float fog = clamp((eyeDist - fogRange.x) * fogRange.y, 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog) * keep, base.a);
 }
