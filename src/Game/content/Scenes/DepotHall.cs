@@ -31,6 +31,15 @@ internal static class DepotHall
 
     public static Parts Build(Scene scene)
     {
+        Parts? parts = null;
+        var steps = Steps(scene, p => parts = p);
+        while (steps.MoveNext()) { }
+        return parts!;
+    }
+
+    /// <summary>The same hall in steps (floor and paint, walls and roof, props and their merge), for a scene that builds it behind its loading display.</summary>
+    public static System.Collections.IEnumerator Steps(Scene scene, Action<Parts> done)
+    {
         HallKit.IndoorLook(scene, "#1C2433", "#2A3446", "#141922", new Rgba(0.7f, 0.72f, 0.78f), 0.6f);
 
         var root = new Entity("Depot");
@@ -57,6 +66,7 @@ internal static class DepotHall
         var stripes = new MeshBuilder { TextureMetres = 1.2f };
         stripes.AddBoxAt(new Vector3(0, 0.006f, HalfDepth - 3.2f), new Vector3(HalfWidth * 2 - 4, 0.012f, 0.45f));
         Shape(root, "Door stripes", stripes.Build("Door stripes"), hazard);
+        yield return null;
 
         // Walls: ribbed steel over a concrete plinth, roller doors on the back wall.
         var walls = new MeshBuilder();
@@ -112,8 +122,10 @@ internal static class DepotHall
                 walls.AddBoxAt(new Vector3(side * (HalfWidth - 0.8f), Height / 2, z), new Vector3(0.6f, Height, 0.6f), Steel);
         Shape(root, "Walls", walls.Build("Depot walls"), painted);
         Shape(root, "Lamps", lamps.Build("Depot lamps"), glow);
+        yield return null;
 
         Props(root, painted);
+        yield return null;
         StaticBatcher.Batch(root);
 
         HallKit.Lights(root, new Vector3(0.3f, -1f, 0.45f), new Rgba(1f, 0.97f, 0.9f), 0.9f, new Rgba(0.35f, 0.38f, 0.46f));
@@ -127,7 +139,7 @@ internal static class DepotHall
         var camera = new Entity("Depot camera") { LocalPosition = new Vector3(0, 7.6f, -20.5f) };
         camera.LookAt(new Vector3(0, -0.6f, 3f));
         camera.Add(new Camera { FieldOfView = 52f, Near = 0.1f, Far = 120f, Depth = 1f, Clear = CameraClear.SolidColor, ClearColor = Rgba.FromHex("#141922") });
-        return new Parts(root, busSpot, truckSpot, camera);
+        done(new Parts(root, busSpot, truckSpot, camera));
     }
 
     private static void Props(Entity root, Material painted)

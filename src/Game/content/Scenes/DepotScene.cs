@@ -47,12 +47,13 @@ public static class DepotScene
         new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = panel, Bar = bar, Percent = percent });
 
         // The hall and its two catalogues come in steps behind it (at once on a host without a frame budget).
-        Platform.Scenes.Prepare(HallAndCatalogues(scene, root, cash.label), 3, "the depot hall");
+        Platform.Scenes.Prepare(HallAndCatalogues(scene, root, cash.label), 6, "the depot hall");
     }
 
     private static System.Collections.IEnumerator HallAndCatalogues(Scene scene, Entity root, UiText? cash)
     {
-        var hall = DepotHall.Build(scene);
+        DepotHall.Parts hall = null!;
+        yield return DepotHall.Steps(scene, p => hall = p);
         yield return null;
         var buses = Catalogue(root, "Buses", "BUSES", VehicleType.Bus, hall.BusSpot, UiAnchor.BottomLeft, new Vector2(40, -40), cash);
         var trucks = Catalogue(root, "Trucks", "TRUCKS", VehicleType.Truck, hall.TruckSpot, UiAnchor.BottomRight, new Vector2(-40, -40), cash);
