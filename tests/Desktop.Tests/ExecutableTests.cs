@@ -154,11 +154,14 @@ public class ExecutableTests(ITestOutputHelper output)
         {
             // A level opens with the key card over a dimmed view: at full size the dim goes into the
             // view's own colours, at half size into the stretch, which was checked against blending it over.
+            // Both pictures are taken well after the countdown (5 s of play at the least, more on a busy
+            // machine), when nothing under the card moves any more: frame 60 fell before or after GO by
+            // how long the frames took.
             var shots = new Dictionary<string, ImageResult>();
             foreach (var scale in new[] { "1", "0.5" })
             {
                 var shot = Path.Combine(dir, $"shot-{scale}.png");
-                var run = RunInWindow(["--scene", "2", "--theme", "2", "--level", "0", "--frames", "60", "--render-scale", scale,
+                var run = RunInWindow(["--scene", "2", "--theme", "2", "--level", "0", "--frames", "300", "--render-scale", scale,
                     "--data-dir", Path.Combine(dir, "data-" + scale), "--screenshot", shot]);
                 Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
                 shots[scale] = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
