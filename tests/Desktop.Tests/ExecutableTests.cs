@@ -126,8 +126,11 @@ public class ExecutableTests(ITestOutputHelper output)
             // The scene's build, and its build through its first drawn frame, which cannot be shorter.
             double built = root.GetProperty("scene_build_ms").GetDouble(), ready = root.GetProperty("scene_ready_ms").GetDouble();
             Assert.True(built > 0 && ready >= built, $"scene built in {built} ms, ready in {ready} ms");
-            // The wait for the first picture holds the build (the scene opened at start); later frames are counted apart.
-            Assert.True(root.GetProperty("first_frame_ms").GetDouble() >= built);
+            // The wait for the first picture holds the build where the scene opened at start; the loading
+            // scene hands over to the menu part-way, and that first picture is timed from the frame before it.
+            double firstFrame = root.GetProperty("first_frame_ms").GetDouble();
+            if (scene != "0") Assert.True(firstFrame >= built, $"first frame {firstFrame} ms, scene built in {built} ms");
+            else Assert.True(firstFrame > 0, $"first frame {firstFrame} ms");
             // Frames after the shown scene's first hold every counted frame when that scene opened at start;
             // the loading scene hands over to the menu part-way, and its own slow frames count only in max.
             double afterFirst = root.GetProperty("frame_ms_max_after_first").GetDouble();
