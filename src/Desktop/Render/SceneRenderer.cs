@@ -203,7 +203,7 @@ internal sealed class SceneRenderer : IDisposable
                 target.End();
                 // Edges are smoothed at full size; a smaller picture is softened by its stretch already.
                 bool fullSize = tw == area.Width && th == area.Height;
-                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize), tint);
+                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize, tint?.HasColour ?? false), tint);
                 tinted = tint is not null;
                 DrawCalls++;
                 LastScale = tw / (float)area.Width;
@@ -732,7 +732,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (offscreen)
                 {
                     target.End();
-                    foreach (bool smooth in TwoWays) target.Compose(new DrawArea(0, 0, 8, 8), shaders.Compose(smooth));
+                    foreach (var program in shaders.ComposePrograms) target.Compose(new DrawArea(0, 0, 8, 8), program);
                 }
             }
             Rlgl.Viewport(0, 0, w, h);

@@ -76,7 +76,11 @@ internal sealed partial class SceneTarget : IDisposable
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
     }
 
-    /// <summary>Stretches the picture over the area of the window, opaque, through the given shader, with a tint mixed in.</summary>
+    /// <summary>
+    /// Stretches the picture over the area of the window, opaque, through the given shader, with a
+    /// tint mixed in: the part of the picture it leaves as the rectangle's colour, its own colour
+    /// (when it has one, and the program takes it) added by the shader.
+    /// </summary>
     public unsafe void Compose(DrawArea area, ComposeProgram program, WindowTint? tint = null)
     {
         var shader = program.Shader;
@@ -85,10 +89,12 @@ internal sealed partial class SceneTarget : IDisposable
         Raylib.BeginShaderMode(shader);
         if (program.AreaOrigin >= 0)
             Raylib.SetShaderValue(shader, program.AreaOrigin, new Vector2(area.X, Rlgl.GetFramebufferHeight() - (area.Y + area.Height)), ShaderUniformDataType.Vec2);
-        if (program.Tint >= 0)
-            Raylib.SetShaderValue(shader, program.Tint, tint?.ForCompose ?? Vector4.Zero, ShaderUniformDataType.Vec4);
+        var colour = tint?.ForCompose ?? Vector4.Zero;
+        if (program.TintColour >= 0)
+            Raylib.SetShaderValue(shader, program.TintColour, new Vector3(colour.X, colour.Y, colour.Z), ShaderUniformDataType.Vec3);
+        byte left = (byte)(255 - (tint?.A ?? 0));
         // Render textures are stored bottom row first: read them upside down.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, new Color(left, left, left, (byte)255));
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();

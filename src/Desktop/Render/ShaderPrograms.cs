@@ -73,19 +73,19 @@ internal sealed class ShaderProgram
 /// <summary>How the lit shader reads the sun's shadow map: not at all, one filtered comparison, or four.</summary>
 internal enum ShadowRead { None, One, Soft }
 
-/// <summary>The shader that puts the off-screen 3D view on the window, and the places of its uniforms for the view's corner and the window's tint.</summary>
-internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin, int Tint);
+/// <summary>The shader that puts the off-screen 3D view on the window, and the places of its uniforms for the view's corner and the tint's colour.</summary>
+internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin, int TintColour);
 
 /// <summary>
 /// The lit shader in its plain, instanced, shadowed (one read or four) and point-lit variants, the depth shader plain
 /// and instanced, and the compose
-/// shader plain and with smoothed edges, read from Assets/Shaders.
+/// shader plain and with smoothed edges, each for a black tint or a coloured one, read from Assets/Shaders.
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(bool instanced, ShadowRead shadows, bool points), ShaderProgram> lit = new();
     private readonly Dictionary<bool, ShaderProgram> depth = new();
-    private readonly ComposeProgram[] compose = new ComposeProgram[2];
+    private readonly ComposeProgram[] compose = new ComposeProgram[4];
 
     public ShaderPrograms(string shaderDirectory)
     {
@@ -117,15 +117,24 @@ internal sealed class ShaderPrograms : IDisposable
         var composeFs = Read("compose.fs");
         foreach (var smooth in new[] { false, true })
         {
-            // Raylib's own vertex shader: the picture is drawn as one textured rectangle.
-            var shader = Raylib.LoadShaderFromMemory(null, WithDefines(composeFs, smooth ? "#define SMOOTH_EDGES\n" : ""));
-            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException($"The compose shader{(smooth ? " with smoothed edges" : "")} did not compile or link; see the lines above.");
-            compose[smooth ? 1 : 0] = new ComposeProgram(shader, Raylib.GetShaderLocation(shader, "areaOrigin"), Raylib.GetShaderLocation(shader, "tint"));
+            foreach (var coloured in new[] { false, true })
+            {
+                // Raylib's own vertex shader: the picture is drawn as one textured rectangle.
+                var defines = (smooth ? "#define SMOOTH_EDGES\n" : "") + (coloured ? "#define TINT_COLOUR\n" : "");
+                var shader = Raylib.LoadShaderFromMemory(null, WithDefines(composeFs, defines));
+                if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                    throw new InvalidOperationException($"The compose shader{(smooth ? " with smoothed edges" : "")}{(coloured ? " with a coloured tint" : "")} did not compile or link; see the lines above.");
+                compose[ComposeIndex(smooth, coloured)] = new ComposeProgram(shader, Raylib.GetShaderLocation(shader, "areaOrigin"), Raylib.GetShaderLocation(shader, "tint"));
+            }
         }
     }
 
-    public ComposeProgram Compose(bool smoothEdges) => compose[smoothEdges ? 1 : 0];
+    private static int ComposeIndex(bool smoothEdges, bool colouredTint) => (smoothEdges ? 2 : 0) + (colouredTint ? 1 : 0);
+
+    /// <summary>The compose shader with or without smoothed edges, for a tint that is black (or none) or has a colour of its own.</summary>
+    public ComposeProgram Compose(bool smoothEdges, bool colouredTint) => compose[ComposeIndex(smoothEdges, colouredTint)];
+
+    public IEnumerable<ComposeProgram> ComposePrograms => compose;
 
     public ShaderProgram Lit(bool instanced, ShadowRead shadows, bool pointLights) => lit[(instanced, shadows, pointLights)];
     public ShaderProgram Depth(bool instanced) => depth[instanced];

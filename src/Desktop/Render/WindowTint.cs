@@ -15,6 +15,9 @@ internal readonly record struct WindowTint(byte R, byte G, byte B, byte A)
     /// <summary>Premultiplied colour and coverage, 0 to 1, as the compose shader takes them.</summary>
     public Vector4 ForCompose => new(R / 255f, G / 255f, B / 255f, A / 255f);
 
+    /// <summary>True unless the tint is black: only then does the picture beneath need a colour added, not just dimming.</summary>
+    public bool HasColour => (R | G | B) != 0;
+
     /// <summary>
     /// The premultiplied colour a UI quad beneath the tint is drawn in instead: its own colour
     /// dimmed by the tint, plus the tint's colour over the part it covers. The quad's coverage stays.

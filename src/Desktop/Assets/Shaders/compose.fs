@@ -3,12 +3,19 @@
 // Puts the off-screen 3D view on the window, stretched to the view's area with linear filtering.
 // With SMOOTH_EDGES (the picture at the window's own size) it also softens stair-stepped edges in
 // the same pass: the job of multisampling at a fraction of its cost on a software renderer.
+// A plain colour the UI lays over the whole window is mixed in here too: the part of the picture it
+// leaves comes as the rectangle's colour, and its own (premultiplied) colour, with TINT_COLOUR only,
+// is added. Without either define the pass is a textured rectangle times its colour and nothing else,
+// the one form the software renderer stretches by its fast path for plain copies.
 
 in vec2 fragTexCoord;
+in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec2 areaOrigin;        // the view's lower-left corner in the window's pixels (bottom up)
-uniform vec4 tint;              // a plain colour the UI lays over the whole window (premultiplied), mixed in here
+#ifdef TINT_COLOUR
+uniform vec3 tint;
+#endif
 
 out vec4 finalColor;
 
@@ -64,5 +71,9 @@ void main()
 #else
     vec3 rgb = texture(texture0, fragTexCoord).rgb;
 #endif
-    finalColor = vec4(rgb * (1.0 - tint.a) + tint.rgb, 1.0);
+#ifdef TINT_COLOUR
+    finalColor = vec4(rgb * fragColor.rgb + tint, 1.0);
+#else
+    finalColor = vec4(rgb * fragColor.rgb, 1.0);
+#endif
 }
