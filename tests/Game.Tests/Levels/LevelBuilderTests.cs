@@ -304,6 +304,33 @@ public class LevelBuilderTests
     }
 
     [Fact]
+    public void A_level_built_in_steps_passes_on_the_grounds_wait_and_counts_only_the_time_of_its_steps()
+    {
+        BuiltLevel? built = null;
+        var steps = LevelBuilder.Steps(LevelCatalog.Get(1, 0), new Entity("Level"), VehicleSize.Car, b => built = b);
+        var wall = Stopwatch.StartNew();
+        double between = 0;
+        int waits = 0;
+        while (steps.MoveNext())
+        {
+            // The frames between steps: a wait is sat out here, as the scene's preparation does.
+            var gap = Stopwatch.StartNew();
+            if (steps.Current is WaitUntil wait)
+            {
+                waits++;
+                while (!wait.Condition()) Thread.Sleep(1);
+            }
+            Thread.Sleep(5);
+            between += gap.Elapsed.TotalMilliseconds;
+        }
+        wall.Stop();
+        Assert.NotNull(built);
+        // Swallowed, the wait for the ground's worker thread would block the next step on the main thread.
+        Assert.True(waits >= 1, "the ground's wait for its worker thread never came out of the steps");
+        Assert.InRange(built!.BuildMilliseconds, 0.01, wall.Elapsed.TotalMilliseconds - between + 0.5);
+    }
+
+    [Fact]
     public void A_gameplay_scene_with_a_level_is_built_within_the_frame_budget_of_a_load()
     {
         // The first build pays for painting the textures and compiling the code; the game pays it once per run.

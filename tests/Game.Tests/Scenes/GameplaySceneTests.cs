@@ -63,11 +63,14 @@ public class GameplaySceneTests(Xunit.Abstractions.ITestOutputHelper output)
 
         var percents = new List<int>();
         int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (host.Engine.Scenes.Preparing || frames == 0)
         {
             host.Step();
             frames++;
-            Assert.True(frames < 60, "the scene never got ready");
+            // The ground's picture is worked out on a worker thread while frames go on: give it time.
+            Thread.Sleep(1);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"the scene never got ready ({frames} frames)");
             if (!host.Engine.Scenes.Preparing) break;
             Assert.True(panel.ActiveSelf);
             percents.Add(int.Parse(host.TextOf("Canvas/LoadingPanel/Percent").TrimEnd(' ', '%')));

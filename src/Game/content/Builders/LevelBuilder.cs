@@ -51,8 +51,17 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(parent);
+        BuiltLevel built = null!;
         // Only the time spent building counts, not the frames in between.
-        var clock = Stopwatch.StartNew();
+        return StepTiming.Timed(BuildSteps(data, parent, vehicle, b => built = b), ms =>
+        {
+            built.BuildMilliseconds = ms;
+            done(built);
+        });
+    }
+
+    private static System.Collections.IEnumerator BuildSteps(LevelData data, Entity parent, VehicleSize vehicle, Action<BuiltLevel> done)
+    {
         var look = MapLook.For(data.Map);
         bool night = data.Time == TimeOfDay.Night;
         var mats = new MapMaterials(look, night);
@@ -60,33 +69,19 @@ public static class LevelBuilder
         var layout = new LevelLayout(data, vehicle);
         built.Layout = layout;
         var ctx = new Context(parent, look, mats, layout);
-        clock.Stop();
         yield return null;
-        clock.Start();
 
+        // The ground's steps pass on what they yield: its wait for the worker thread holds no frame up.
         var ground = BuildGround(ctx);
-        while (ground.MoveNext())
-        {
-            clock.Stop();
-            yield return null;
-            clock.Start();
-        }
-        clock.Stop();
+        while (ground.MoveNext()) yield return ground.Current;
         yield return null;
-        clock.Start();
         BuildRoads(ctx);
         BuildRamps(ctx);
-        clock.Stop();
         yield return null;
-        clock.Start();
         built.Obstacles = BuildObstacles(ctx, built);
-        clock.Stop();
         yield return null;
-        clock.Start();
         BuildScenery(ctx);
-        clock.Stop();
         yield return null;
-        clock.Start();
         built.StartPoint = Pose(new Entity("StartPoint", parent), layout.Start);
         built.Checkpoints = BuildCheckpoints(ctx);
         built.FailZones = BuildFailZones(ctx);
@@ -96,23 +91,15 @@ public static class LevelBuilder
         BuildBounds(ctx);
         // The level's time of day goes into the scene's look whenever the level is switched on.
         parent.Add(new LevelTime { Look = look, Night = night });
-        clock.Stop();
         yield return null;
-        clock.Start();
 
         BatchReport report = null!;
         var batch = StaticBatcher.Steps(parent, r => ctx.Static.Contains(r), ctx.CellSize, r => report = r);
-        while (batch.MoveNext())
-        {
-            clock.Stop();
-            yield return null;
-            clock.Start();
-        }
+        while (batch.MoveNext()) yield return batch.Current;
         built.StaticBatches = report.Batches.Count;
         built.MergedRenderers = report.MergedRenderers;
         built.Movers = ctx.Movers;
         SetGuide(built, layout);
-        built.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         done(built);
     }
 

@@ -95,15 +95,20 @@ public static class StuntPark
     /// <summary>The same build in steps of a few milliseconds each (the lot as a level, the stunt pieces, their merge, the rings).</summary>
     public static System.Collections.IEnumerator Steps(Entity parent, StuntTracker? tracker, VehicleSize vehicle, Action<BuiltPark> done)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        BuiltPark park = null!;
+        // Only the time spent building counts, not the frames in between.
+        return StepTiming.Timed(BuildSteps(parent, tracker, vehicle, p => park = p), ms =>
+        {
+            park.BuildMilliseconds = ms;
+            done(park);
+        });
+    }
+
+    private static System.Collections.IEnumerator BuildSteps(Entity parent, StuntTracker? tracker, VehicleSize vehicle, Action<BuiltPark> done)
+    {
         BuiltLevel ground = null!;
         var lot = LevelBuilder.Steps(Plan, parent, vehicle, b => ground = b);
-        while (lot.MoveNext())
-        {
-            clock.Stop();
-            yield return null;
-            clock.Start();
-        }
+        while (lot.MoveNext()) yield return lot.Current;
         var look = ground.Look;
         var pieces = new Entity("Stunts", parent);
         var statics = new HashSet<MeshRenderer>();
@@ -129,9 +134,7 @@ public static class StuntPark
         Solid("SouthTurn", StuntPieces.BankedTurn(180f, 360f, OvalInner, OvalOuter, OvalBank, OvalEase), new Vector3(0f, 0f, OvalSouth));
         // Heading 0 faces +Z, so the pipe runs north from its start.
         Solid("HalfPipe", StuntPieces.HalfPipe(HalfPipeLength, HalfPipeFloor, HalfPipeRadius, HalfPipeDeck), HalfPipeStart);
-        clock.Stop();
         yield return null;
-        clock.Start();
 
         // Distance marks beyond the big ramp's lip, drawn on the lot.
         var lip = new Vector3(BigRamp.Position.X, 0f, BigRamp.Position.Z + BigRamp.Size.Z * 0.5f);
@@ -158,20 +161,11 @@ public static class StuntPark
             Stack(new Vector3(0, 0, OvalSouth) - dir * (OvalOuter + 2f), 2);
         }
         Show(tyreWall, tyres.Build("Tyres"), painted);
-        clock.Stop();
         yield return null;
-        clock.Start();
 
         var batch = StaticBatcher.Steps(pieces, r => statics.Contains(r), 150f, _ => { });
-        while (batch.MoveNext())
-        {
-            clock.Stop();
-            yield return null;
-            clock.Start();
-        }
-        clock.Stop();
+        while (batch.MoveNext()) yield return batch.Current;
         yield return null;
-        clock.Start();
 
         // Rings: trigger volumes filling each hoop.
         var hoop = StuntPieces.Hoop(RingRadius, RingTube);
@@ -198,7 +192,6 @@ public static class StuntPark
             Ground = ground,
             StartPoint = ground.StartPoint,
             Rings = rings,
-            BuildMilliseconds = clock.Elapsed.TotalMilliseconds,
         });
     }
 
