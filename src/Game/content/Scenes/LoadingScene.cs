@@ -5,6 +5,7 @@ using ParkDrive.Game.Content.Levels;
 using ParkDrive.Game.Content.Menu;
 using ParkDrive.Game.Content.Vehicles;
 using ParkDrive.Game.Content.Ui;
+using ParkDrive.Game.Menus;
 using ParkDrive.Game.Selection;
 using ParkDrive.Game.Stock;
 using ParkDrive.Platform;
@@ -56,7 +57,7 @@ public static class LoadingScene
 
         var wheel = UiKit.Box(canvas, "Wheel", UiAnchor.Center, new Vector2(0, 120), new Vector2(150, 150));
         wheel.Add(new UiImage { Sprite = UiIcons.SteeringWheel, PreserveAspect = true, Color = UiKit.Paper });
-        wheel.Add<Spin>();
+        wheel.Add<Spinner>();
 
         var bar = UiKit.ProgressBar(canvas, "ProgressBar", UiAnchor.Bottom, new Vector2(0, -170), new Vector2(1100, 56), UiKit.Navy.WithAlpha(0.85f), UiKit.Orange);
         var percent = UiKit.Label(canvas, "Percent", "0 %", UiAnchor.Bottom, new Vector2(0, -90), new Vector2(400, 70), 52f);
@@ -69,15 +70,6 @@ public static class LoadingScene
     }
 
     /// <summary>Turns the loading wheel at a steady rate, in real time.</summary>
-    private sealed class Spin : Behaviour
-    {
-        protected override void OnUpdate()
-        {
-            var rect = Entity.Get<UiRect>();
-            if (rect != null) rect.Rotation = (rect.Rotation + 120f * Clock.UnscaledDeltaTime) % 360f;
-        }
-    }
-
     /// <summary>A sky-to-dusk gradient with a road running to the horizon.</summary>
     private static readonly Lazy<Sprite> Backdrop = new(() =>
     {
