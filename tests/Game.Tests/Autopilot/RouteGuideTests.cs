@@ -57,6 +57,37 @@ public class RouteGuideTests
         Assert.False(guide.Arrow!.ActiveInHierarchy);
     }
 
+    // Seen from the camera behind the vehicle: where the arrow's tip lies against its tail.
+    [Theory]
+    [InlineData(0f, 1f, 0f, 1f, "up")]      // heading +z, pointing ahead
+    [InlineData(0f, 1f, 0f, -1f, "down")]   // pointing back: the tip comes down towards the camera
+    [InlineData(0f, 1f, 1f, 0f, "level")]   // pointing to a side: flat across the view, not edge on
+    [InlineData(0f, 1f, -1f, 0f, "level")]
+    [InlineData(1f, 0f, 0f, 1f, "level")]   // another heading
+    [InlineData(1f, 0f, -1f, 0f, "down")]
+    [InlineData(0.6f, 0.8f, 0.6f, 0.8f, "up")]
+    public void The_arrow_points_the_way_on_the_ground_and_reads_as_an_arrow_from_behind(float hx, float hz, float px, float pz, string tip)
+    {
+        var heading = Vector2.Normalize(new Vector2(hx, hz));
+        var pointing = Vector2.Normalize(new Vector2(px, pz));
+        var turn = RouteGuide.ArrowRotation(heading, pointing);
+        // The arrow's mesh points along +z, lying flat.
+        var along = Vector3.Transform(Vector3.UnitZ, turn);
+        var face = Vector3.Transform(Vector3.UnitY, turn);
+
+        var onGround = Vector2.Normalize(new Vector2(along.X, along.Z));
+        Assert.True(Vector2.Dot(onGround, pointing) > 0.999f, $"the arrow points {onGround} on the ground, not {pointing}");
+        switch (tip)
+        {
+            case "up": Assert.True(along.Y > 0.5f, $"tip height {along.Y}"); break;
+            case "down": Assert.True(along.Y < -0.5f, $"tip height {along.Y}"); break;
+            default: Assert.True(MathF.Abs(along.Y) < 1e-4f, $"tip height {along.Y}"); break;
+        }
+        // Whichever way it points, its face is turned to a camera behind and above the vehicle.
+        var towardsCamera = Vector3.Normalize(new Vector3(-heading.X, 0.7f, -heading.Y));
+        Assert.True(MathF.Abs(Vector3.Dot(face, towardsCamera)) > 0.8f, $"face {face}");
+    }
+
     [Fact]
     public void Driving_forward_away_from_the_route_for_more_than_two_seconds_shows_wrong_way_and_backing_up_never_does()
     {

@@ -275,9 +275,7 @@ public sealed class RouteGuide : Behaviour
             var flatForward = Vector2.Normalize(new Vector2(forward.X, forward.Z) + new Vector2(1e-5f, 0f));
             var ahead = new Vector3(flatForward.X, 0f, flatForward.Y) * (3.4f * scale);
             Arrow.Position = pos + ahead + Vector3.UnitY * (2.6f * scale);
-            float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
-            // Tipped up towards the camera behind so it reads as an arrow, not a line.
-            Arrow.Rotation = EulerMath.FromEuler(-55f, yaw, 0f);
+            Arrow.Rotation = ArrowRotation(flatForward, dir);
             Arrow.LocalScale = new Vector3(scale * 1.15f);
             Arrow.SetActive(true);
         }
@@ -297,6 +295,23 @@ public sealed class RouteGuide : Behaviour
         bool wrong = awayFor > WrongWaySeconds;
         if (WrongWayNotice != null && WrongWayNotice.ActiveSelf != wrong) WrongWayNotice.SetActive(wrong);
         if (wrong && noticeLeft > 0f) { noticeLeft = 0f; CheckpointNotice?.SetActive(false); }
+    }
+
+    /// <summary>How far the arrow's plane is tipped up from the ground towards the camera behind, degrees.</summary>
+    public const float TipDegrees = 55f;
+
+    /// <summary>
+    /// The arrow's turn: it lies in a plane tipped up towards a camera behind the vehicle, so it reads
+    /// as an arrow from there whichever way it points, and is turned within that plane from the
+    /// vehicle's heading to the way it points: ahead its tip is up, behind it is down, to a side it is
+    /// level. (Tipped along its own length instead, an arrow pointing back looked the same as one
+    /// pointing ahead, and one pointing to a side was seen edge on.)
+    /// </summary>
+    public static Quaternion ArrowRotation(Vector2 heading, Vector2 pointing)
+    {
+        float headingAngle = MathF.Atan2(heading.X, heading.Y);
+        float turn = MathF.Atan2(pointing.X, pointing.Y) - headingAngle;
+        return EulerMath.FromEuler(-TipDegrees, headingAngle * EulerMath.Rad2Deg, 0f) * EulerMath.FromEuler(0f, turn * EulerMath.Rad2Deg, 0f);
     }
 
     /// <summary>While the level runs: not paused, not won, not lost.</summary>
