@@ -362,9 +362,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var gpu = meshes.Get(b.Mesh, frame);
             bool instanced = b.InstanceCount > 1;
-            // An unlit surface (lamps, markings, lit windows) takes no sunlight, so it skips the shadow read.
-            var read = shadows && b.Material.Lit ? ShadowReadFor(plan.Quality) : ShadowRead.None;
-            var prog = shadowPass ? shaders.Depth(instanced) : shaders.Lit(instanced, read, pointCount > 0);
+            var prog = shadowPass ? shaders.Depth(instanced)
+                : shaders.Lit(LitVariant.For(instanced, shadows ? ShadowReadFor(plan.Quality) : ShadowRead.None, pointCount > 0, b.Material));
             Use(prog, shadowPass);
             if (!shadowPass) SetMaterial(prog, b.Material);
             SetCulling(!b.Material.DoubleSided);
@@ -663,6 +662,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             new Material("warm plain"),
             new Material("warm textured", Rgba.White, warmTexture),
+            new Material("warm glossy") { Gloss = 0.5f },
+            new Material("warm glossy textured", Rgba.White, warmTexture) { Gloss = 0.5f },
         };
         var gpu = meshes.Get(quad, frame);
         var identity = Matrix4x4.Identity;
@@ -701,14 +702,14 @@ internal sealed class SceneRenderer : IDisposable
                     foreach (var m in materials)
                     {
                         Rlgl.DisableColorBlend();
-                        foreach (bool inst in TwoWays) WarmDraw(gpu, shaders.Lit(inst, shadowed, points), m, vbo);
+                        foreach (bool inst in TwoWays) WarmDraw(gpu, shaders.Lit(LitVariant.For(inst, shadowed, points, m)), m, vbo);
                         Rlgl.EnableColorBlend();
                         Rlgl.DisableDepthMask();
-                        WarmDraw(gpu, shaders.Lit(false, shadowed, points), m, vbo);
+                        WarmDraw(gpu, shaders.Lit(LitVariant.For(false, shadowed, points, m)), m, vbo);
                         Rlgl.EnableDepthMask();
                     }
                     Rlgl.DisableDepthTest();
-                    WarmDraw(gpu, shaders.Lit(false, shadowed, points), materials[0], vbo);
+                    WarmDraw(gpu, shaders.Lit(LitVariant.For(false, shadowed, points, materials[0])), materials[0], vbo);
                     Rlgl.EnableDepthTest();
                 }
                 if (withShadows) UnbindShadowMap();

@@ -73,17 +73,44 @@ internal sealed class ShaderProgram
 /// <summary>How the lit shader reads the sun's shadow map: not at all, one filtered comparison, or four.</summary>
 internal enum ShadowRead { None, One, Soft }
 
+/// <summary>
+/// Which lit program a batch is drawn with: instanced or not, how it reads the shadow map, with
+/// point lights or not, and what its material needs per pixel (a texture, a glossy highlight).
+/// </summary>
+internal readonly record struct LitVariant(bool Instanced, ShadowRead Shadows, bool PointLights, bool Gloss, bool Textured)
+{
+    /// <summary>The variant for a material: unlit surfaces take no sunlight, so neither the shadow read nor the highlight.</summary>
+    public static LitVariant For(bool instanced, ShadowRead shadows, bool pointLights, ParkDrive.Platform.Rendering.Material m) =>
+        new(instanced, m.Lit ? shadows : ShadowRead.None, pointLights, m.Lit && m.Gloss > 0f, m.Texture is not null);
+
+    public static IEnumerable<LitVariant> All(bool instanced)
+    {
+        foreach (var sh in Enum.GetValues<ShadowRead>())
+        foreach (var pt in new[] { false, true })
+        foreach (var gl in new[] { false, true })
+        foreach (var tx in new[] { false, true })
+            yield return new LitVariant(instanced, sh, pt, gl, tx);
+    }
+
+    public string Defines => (Instanced ? "#define INSTANCED\n" : "") + (Shadows != ShadowRead.None ? "#define SHADOWS\n" : "")
+        + (Shadows == ShadowRead.Soft ? "#define SOFT_SHADOWS\n" : "") + (PointLights ? "#define POINT_LIGHTS\n" : "")
+        + (Gloss ? "#define GLOSS\n" : "") + (Textured ? "#define TEXTURED\n" : "");
+
+    public string Name => "lit" + (Instanced ? " instanced" : "") + Shadows switch { ShadowRead.One => " shadowed", ShadowRead.Soft => " soft-shadowed", _ => "" }
+        + (PointLights ? " with point lights" : "") + (Gloss ? " glossy" : "") + (Textured ? " textured" : "");
+}
+
 /// <summary>The shader that puts the off-screen 3D view on the window, and the places of its uniforms for the view's corner and the tint's colour.</summary>
 internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin, int TintColour);
 
 /// <summary>
-/// The lit shader in its plain, instanced, shadowed (one read or four) and point-lit variants, the depth shader plain
+/// The lit shader in its variants (see <see cref="LitVariant"/>), the depth shader plain
 /// and instanced, and the compose
 /// shader plain and with smoothed edges, each for a black tint or a coloured one, read from Assets/Shaders.
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private readonly Dictionary<(bool instanced, ShadowRead shadows, bool points), ShaderProgram> lit = new();
+    private readonly Dictionary<LitVariant, ShaderProgram> lit = new();
     private readonly Dictionary<bool, ShaderProgram> depth = new();
     private readonly ComposeProgram[] compose = new ComposeProgram[4];
 
@@ -101,16 +128,8 @@ internal sealed class ShaderPrograms : IDisposable
         var depthFs = Read("depth.fs");
         foreach (var inst in new[] { false, true })
         {
-            foreach (var sh in Enum.GetValues<ShadowRead>())
-            {
-                foreach (var pt in new[] { false, true })
-                {
-                    var defines = (inst ? "#define INSTANCED\n" : "") + (sh != ShadowRead.None ? "#define SHADOWS\n" : "")
-                        + (sh == ShadowRead.Soft ? "#define SOFT_SHADOWS\n" : "") + (pt ? "#define POINT_LIGHTS\n" : "");
-                    lit[(inst, sh, pt)] = ShaderProgram.Load($"lit{(inst ? " instanced" : "")}{sh switch { ShadowRead.One => " shadowed", ShadowRead.Soft => " soft-shadowed", _ => "" }}{(pt ? " with point lights" : "")}",
-                        WithDefines(litVs, defines), WithDefines(litFs, defines), inst);
-                }
-            }
+            foreach (var v in LitVariant.All(inst))
+                lit[v] = ShaderProgram.Load(v.Name, WithDefines(litVs, v.Defines), WithDefines(litFs, v.Defines), inst);
             var d = inst ? "#define INSTANCED\n" : "";
             depth[inst] = ShaderProgram.Load($"depth{(inst ? " instanced" : "")}", WithDefines(depthVs, d), WithDefines(depthFs, d), inst);
         }
@@ -136,7 +155,7 @@ internal sealed class ShaderPrograms : IDisposable
 
     public IEnumerable<ComposeProgram> ComposePrograms => compose;
 
-    public ShaderProgram Lit(bool instanced, ShadowRead shadows, bool pointLights) => lit[(instanced, shadows, pointLights)];
+    public ShaderProgram Lit(in LitVariant variant) => lit[variant];
     public ShaderProgram Depth(bool instanced) => depth[instanced];
 
     public IEnumerable<ShaderProgram> All => lit.Values.Concat(depth.Values);
