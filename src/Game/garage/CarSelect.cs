@@ -62,6 +62,23 @@ public class CarSelect : Behaviour
         var details = MainUtility.instance?.car_details;
         if (details != null && ID >= 0 && ID < details.ChildCount) details.GetChild(ID).SetActive(true);
 
+        PutOnShow();
+        ClampIndex();
+        ShowNumber(TotalScore, Wallet.Read(CoinBalance.Cash));
+        ShowNumber(CarValue, PriceOf(ID));
+        if (SellsCars) ShowOwnership(IsOwned(ID));
+        StartRatingBars();
+    }
+
+    /// <summary>
+    /// Puts the first vehicle on show (the chosen car, or the catalogue's first vehicle) with its name,
+    /// once: a scene that builds behind its loading display calls it there, so the vehicle is made
+    /// and on the device before the first frame of play; otherwise the catalogue's start does.
+    /// </summary>
+    public void PutOnShow()
+    {
+        if (onShow) return;
+        onShow = true;
         if (SellsCars) ID = Prefs.GetInt(PrefKeys.CarId, 0);
         if (ID < 0 || ID >= cars.Length)
         {
@@ -71,12 +88,9 @@ public class CarSelect : Behaviour
         var shown = Create(ID);
         // The name and the step buttons belong to the car on show from the first frame on.
         if (car_name != null && shown != null) car_name.Text = DisplayName(shown.Name);
-        ClampIndex();
-        ShowNumber(TotalScore, Wallet.Read(CoinBalance.Cash));
-        ShowNumber(CarValue, PriceOf(ID));
-        if (SellsCars) ShowOwnership(IsOwned(ID));
-        StartRatingBars();
     }
+
+    private bool onShow;
 
     // ---------------------------------------------------------------- stepping
 

@@ -216,6 +216,23 @@ public sealed class Engine : IDisposable
         else pendingStarts.RemoveRange(0, i);
     }
 
+    /// <summary>How many behaviours wait for their start-up.</summary>
+    internal int PendingStartCount => pendingStarts.Count;
+
+    /// <summary>
+    /// Runs the oldest start-up still queued, whether or not the scene prepares (its preparation runs
+    /// them as its last steps, see <see cref="SceneDirector.Prepare"/>); false when none was queued.
+    /// </summary>
+    internal bool RunNextStart()
+    {
+        if (pendingStarts.Count == 0) return false;
+        var c = pendingStarts[0];
+        pendingStarts.RemoveAt(0);
+        try { c.RunStart(); }
+        catch (Exception ex) { Report(c, "start-up", ex); }
+        return true;
+    }
+
     private void Report(Component c, string step, Exception ex)
     {
         Log.Line($"{c.GetType().Name} on '{c.Entity?.Name}' failed in {step}: {ex.GetType().Name}: {ex.Message}");

@@ -255,10 +255,11 @@ public sealed class SceneDirector
     /// Hands heavy work of the scene being built or the active scene (a level, a vehicle) to the frames
     /// after it opens, in steps: each <c>yield return null</c> of <paramref name="steps"/> ends one, and a
     /// yielded enumerator runs within it. Until all of it and every hold (<see cref="HoldPlay"/>) is done
-    /// the scene prepares: its behaviours wait (starts not yet run stay queued; no per-frame, late, physics,
-    /// routine or timed step of the scene runs, but for behaviours that show the wait), game time stands
-    /// still and the game's input reads as nothing. Play starts in the frame after. Work runs in the order
-    /// it was handed over; <paramref name="expectedSteps"/> is a guess of its steps, for the progress.
+    /// the scene prepares: its behaviours wait (no per-frame, late, physics, routine or timed step of the
+    /// scene runs, but for behaviours that show the wait; the starts still queued run, one a step, once the
+    /// work handed over is done), game time stands still and the game's input reads as nothing. Play starts
+    /// in the frame after. Work runs in the order it was handed over; <paramref name="expectedSteps"/> is a
+    /// guess of its steps, for the progress.
     /// </summary>
     public void Prepare(IEnumerator steps, int expectedSteps = 1, string what = "scene")
     {
@@ -314,17 +315,63 @@ public sealed class SceneDirector
         var prep = Active.Preparation;
         // The scene's first frame only shows its loading display: it stays as cheap as it can be.
         if (!prep.HasWork || engine.Clock.FrameCount == openedAtFrame + 1) return;
-        if (!prep.Run(PreparationBudget ?? TimeSpan.MaxValue, engine)) return;
-        // The scene's own work is done: the modules' parts (the physics made solid) come next, in later frames.
-        if (!prep.ModulesAsked)
+        var budget = PreparationBudget ?? TimeSpan.MaxValue;
+        long start = Stopwatch.GetTimestamp();
+        while (true)
         {
-            prep.ModulesAsked = true;
-            foreach (var work in engine.ModulesPreparing(Active)) prep.Add(work, 2, "the scene's " + work.GetType().DeclaringType?.Name);
-            if (prep.HasWork) return;
+            if (!prep.Run(budget - Stopwatch.GetElapsedTime(start), engine)) return;
+            if (!HandOverNextStage(prep)) break;
+            // What is left of the frame's budget goes to the next stage.
+            if (Stopwatch.GetElapsedTime(start) >= budget) return;
         }
         PreparationWorkDone?.Invoke(Active);
         EndIfReady();
     }
+
+    /// <summary>
+    /// Once the scene's own work is done: the start-ups of its behaviours come next (they make what the
+    /// first frame of play would otherwise make, such as the vehicle's wheels and sounds, and may hand
+    /// over work of their own), then the modules' parts (the physics made solid). True when one was handed over.
+    /// </summary>
+    private bool HandOverNextStage(ScenePreparation prep)
+    {
+        if (!prep.StartsHandedOver)
+        {
+            prep.StartsHandedOver = true;
+            int starts = engine.PendingStartCount;
+            if (starts > 0) prep.Add(Starts(prep), (starts + StartsPerStep - 1) / StartsPerStep, "the scene's start-ups");
+            if (prep.HasWork) return true;
+        }
+        if (!prep.ModulesAsked)
+        {
+            prep.ModulesAsked = true;
+            foreach (var work in engine.ModulesPreparing(Active)) prep.Add(work, 2, "the scene's " + work.GetType().DeclaringType?.Name);
+            if (prep.HasWork) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A few start-ups a step, in the order they were queued (most take a fraction of a millisecond; the
+    /// frame's budget is looked at between steps): the updates, routines and timers they begin wait for
+    /// play. A start-up that hands over work of its own holds the rest back until that is done.
+    /// </summary>
+    private IEnumerator Starts(ScenePreparation prep)
+    {
+        int handed = prep.HandedOver;
+        for (int run = 1; engine.RunNextStart(); run++)
+        {
+            if (prep.HandedOver != handed)
+            {
+                prep.StartsHandedOver = false;
+                yield break;
+            }
+            if (engine.PendingStartCount == 0) yield break;
+            if (run % StartsPerStep == 0) yield return null;
+        }
+    }
+
+    private const int StartsPerStep = 8;
 
     private void EndIfReady()
     {

@@ -27,6 +27,9 @@ internal sealed class ScenePreparation
 
     public bool HasWork => queue.Count > 0;
 
+    /// <summary>Set once the behaviours' start-ups were handed over as the scene's last steps.</summary>
+    public bool StartsHandedOver { get; set; }
+
     /// <summary>Set once the engine's modules were given their part of the scene's preparation.</summary>
     public bool ModulesAsked { get; set; }
 
@@ -46,8 +49,12 @@ internal sealed class ScenePreparation
 
     private float highest;
 
+    /// <summary>How many pieces of work were handed over so far.</summary>
+    public int HandedOver { get; private set; }
+
     public void Add(IEnumerator steps, int expectedSteps, string what)
     {
+        HandedOver++;
         queue.Add(new Work(steps, expectedSteps, what));
         stepsExpected += Math.Max(1, expectedSteps);
     }

@@ -48,6 +48,30 @@ public class DepotAndFreeDriveTests
         Assert.Equal(1_000_000, g.Prefs.GetInt(PrefKeys.TotalCoins));
     }
 
+    [Fact]
+    public void The_depot_opened_in_steps_has_both_vehicles_on_show_before_its_first_frame_of_play()
+    {
+        using var g = new GarageGame();
+        var scenes = g.Host.Engine.Scenes;
+        scenes.PreparationBudget = TimeSpan.Zero;
+        g.Host.Open(DepotScene.Index);
+        for (int frame = 0; scenes.Preparing; frame++)
+        {
+            Assert.True(frame < 200, "the depot never got ready");
+            g.Host.Step();
+        }
+        // Made, named and started behind the loading display: the first frame of play makes nothing.
+        var catalogues = Entity.FindAll<CarSelect>();
+        var shown = catalogues.Select(c => c.FindCarOnShow()).ToList();
+        Assert.Equal([VehicleKind.Bus, VehicleKind.Truck], shown.Select(v => v!.Kind));
+        Assert.Equal(GameRules.Current.Catalogue.For(VehicleType.Bus)[0].Name, g.Host.TextOf("Canvas/Depot/Buses/Name"));
+        int vehicles = Entity.FindAll<VehicleController>().Count;
+        g.Host.Step();
+        Assert.Equal(vehicles, Entity.FindAll<VehicleController>().Count);
+        Assert.Equal(shown, catalogues.Select(c => c.FindCarOnShow()));
+        Assert.False(g.Host.Find("Canvas/LoadingPanel").ActiveSelf);
+    }
+
     [Theory]
     [InlineData("Garage", "Garage")]
     [InlineData("Levels", "LevelSelection")]

@@ -60,26 +60,27 @@ public class PreparationTests
         time = host.Engine.Clock.Time;
         Assert.Empty(journal);
         var progress = new List<float>();
-        for (int frame = 0; frame < 3; frame++)
+        for (int frame = 0; frame < 4; frame++)
         {
             host.Step();
             progress.Add(scenes.PreparationProgress);
-            if (frame < 2)
+            if (frame < 3)
             {
                 Assert.True(scenes.Preparing);
                 Assert.True(host.Engine.Input.Withheld);
             }
         }
-        // One step a frame; the behaviour after the loader neither started nor stepped meanwhile.
-        Assert.Equal(["step0", "step1", "step2"], journal);
+        // One step a frame; the starts still queued (the behaviour after the loader, the curtain) ran in
+        // the last step, behind the wait, and nothing has stepped: the first frame of play only steps.
+        Assert.Equal(["step0", "step1", "step2", "after.start"], journal);
         Assert.Equal(time, host.Engine.Clock.Time);
-        Assert.Equal(4, curtain.Updates);
+        Assert.Equal(5, curtain.Updates);
         Assert.Equal(1, ready);
         Assert.False(scenes.Preparing);
         Assert.False(host.Engine.Input.Withheld);
-        Assert.Equal([1 / 3f, 2 / 3f, 1f], progress);
+        Assert.Equal([1 / 3f, 2 / 3f, 3 / 4f, 1f], progress);
 
-        // Play starts in the next frame: the waiting start first, then its steps, and time runs.
+        // Play starts in the next frame, and time runs.
         host.Step();
         Assert.Equal(["step0", "step1", "step2", "after.start", "after.physics", "after.update", "after.late"], journal);
         Assert.True(host.Engine.Clock.Time > time);
@@ -94,6 +95,54 @@ public class PreparationTests
         host.Step();
         Assert.Equal(["step0", "step1", "step2", "after.start", "after.physics", "after.update", "after.late"], journal);
         Assert.False(host.Engine.Scenes.Preparing);
+    }
+
+    /// <summary>Notes its start and hands over work of its own there, as a loader made by the scene's work would.</summary>
+    private sealed class LateLoader : Behaviour
+    {
+        public List<string> Journal = null!;
+        protected internal override void OnStart()
+        {
+            Journal.Add("loader.start");
+            Engine.Current.Scenes.Prepare(Work(), 2, "late work");
+        }
+
+        private IEnumerator Work()
+        {
+            Journal.Add("late0");
+            yield return null;
+            Journal.Add("late1");
+        }
+    }
+
+    [Fact]
+    public void Starts_left_after_the_work_run_behind_the_wait_and_one_that_hands_over_work_holds_the_rest_until_it_is_done()
+    {
+        var journal = new List<string>();
+        IEnumerator Work()
+        {
+            journal.Add("work");
+            yield break;
+        }
+        var host = CoreFixture.Host(("Level", _ =>
+        {
+            Engine.Current.Scenes.Prepare(Work(), 1, "level");
+            new Entity("Before").Add(new Recorder { Journal = journal, Label = "before", LogUpdates = true });
+            new Entity("Loader").Add(new LateLoader { Journal = journal });
+            new Entity("After").Add(new Recorder { Journal = journal, Label = "after", LogUpdates = true });
+        }));
+        using var _h = host;
+        var scenes = host.Engine.Scenes;
+        scenes.PreparationBudget = TimeSpan.FromSeconds(1);
+        scenes.SceneReady += _ => journal.Add("ready");
+        host.Open(2);
+        journal.Clear();
+        float time = host.Engine.Clock.Time;
+        host.RunFrames(6);
+        // Nothing stepped or timed while it prepared; then the first frame of play steps them all.
+        Assert.Equal(["work", "before.start", "loader.start", "late0", "late1", "after.start", "ready", "before.physics", "after.physics", "before.update", "after.update", "before.late", "after.late"], journal.Take(13));
+        Assert.False(scenes.Preparing);
+        Assert.True(host.Engine.Clock.Time > time);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public static class DepotScene
         new Entity("LoadingCurtain").Add(new Selection.LoadingCurtain { Panel = panel, Bar = bar, Percent = percent });
 
         // The hall and its two catalogues come in steps behind it (at once on a host without a frame budget).
-        Platform.Scenes.Prepare(HallAndCatalogues(scene, root, cash.label), 6, "the depot hall");
+        Platform.Scenes.Prepare(HallAndCatalogues(scene, root, cash.label), 8, "the depot hall");
     }
 
     private static System.Collections.IEnumerator HallAndCatalogues(Scene scene, Entity root, UiText? cash)
@@ -62,6 +62,11 @@ public static class DepotScene
         FitSpot(trucks, hall.Camera, TruckSide);
         new Entity("Bus catalogue").Add(buses);
         new Entity("Truck catalogue").Add(trucks);
+        // Each vehicle on show is made here, a step each, so its pictures go up behind the loading display.
+        yield return null;
+        buses.PutOnShow();
+        yield return null;
+        trucks.PutOnShow();
     }
 
     /// <summary>The parts of the screen each catalogue's vehicle is seen in: its side of the hall, above its card, below the top bar.</summary>
