@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace ParkDrive.Platform.Physics;
@@ -9,8 +10,9 @@ namespace ParkDrive.Platform.Physics;
 /// <summary>
 /// Runs a small throwaway world for a few steps, on whatever thread calls it: each kind of shape
 /// the game's colliders are made of falls onto a floor of triangles and onto each other, and rays
-/// and a sphere are cast through them. The physics library's collision code is compiled per pair of
-/// shape kinds on first use; done here ahead (on a background thread, while a loading display
+/// and a sphere are cast through them; one body is swept along its motion and two hang on a joint.
+/// The physics library's collision code is compiled per pair of shape kinds on first use, and its
+/// sweeps and joints on theirs; done here ahead (on a background thread, while a loading display
 /// shows), the first steps of a level do not stall the frame on that compiling.
 /// </summary>
 public static class PhysicsWarmUp
@@ -36,12 +38,20 @@ public static class PhysicsWarmUp
                 ShapeFactory.Capsule(0.3f, 1.2f, 1, Matrix4x4.Identity),
                 ShapeFactory.ConvexHull([new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0, 0, 0.5f), new(0, 0.8f, 0)], Matrix4x4.Identity),
             };
+            var bodies = new Jitter2.Dynamics.RigidBody[shapes.Length];
             for (int i = 0; i < shapes.Length; i++)
             {
-                var body = world.CreateRigidBody();
+                var body = bodies[i] = world.CreateRigidBody();
                 body.AddShape(shapes[i]);
                 body.Position = new JVector(i * 0.6f - 1.5f, 0.4f + i * 0.3f, 0);
             }
+            // A wheel is swept along its motion, and a trailer hangs on its hitch by a joint with a bend stop.
+            bodies[2].EnableCcd = true;
+            bodies[2].Velocity = new JVector(0, -30, 0);
+            var hitch = world.CreateConstraint<BallSocket>(bodies[0], bodies[1]);
+            hitch.Initialize(new JVector(-1.2f, 0.5f, 0));
+            var bend = world.CreateConstraint<ConeLimit>(bodies[0], bodies[1]);
+            bend.Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(0f, 40f));
             for (int step = 0; step < 30; step++) world.Step(1f / 60f, multiThread: false);
             for (int x = -2; x <= 2; x++)
             {
