@@ -36,9 +36,15 @@ public static class CodeWarmUp
     /// <summary>Starts the warm-up once; the task ends with the number of methods compiled.</summary>
     public static Task<int> Start() => started.Value;
 
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
     private static int CompileAll()
     {
         int compiled = 0;
+        // Generic code over a value type (a list of draw batches, of physics events) is compiled for
+        // each such type on its first use, however much of the rest was compiled ahead: the ones the
+        // code names are gathered on the way and compiled after it.
+        var instantiations = new HashSet<Type>();
         foreach (var name in Assemblies)
         {
             Assembly assembly;
@@ -50,27 +56,87 @@ public static class CodeWarmUp
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                foreach (var method in type.GetMethods(all))
+                // The methods that implement an interface are only compiled ahead once the type's
+                // interface map has been looked at (the physics step, a vehicle's steps, the sound's backend).
+                LoadInterfaceMaps(type);
+                foreach (var field in type.GetFields(All)) Gather(field.FieldType, instantiations);
+                foreach (var method in type.GetMethods(All))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is not { } body) continue;
                     if (Prepare(method.MethodHandle)) compiled++;
+                    GatherFrom(method, body, instantiations);
                 }
-                foreach (var ctor in type.GetConstructors(all))
+                foreach (var ctor in type.GetConstructors(All))
                 {
-                    if (ctor.IsStatic || ctor.GetMethodBody() is null) continue; // static constructors run when the game first needs them
+                    if (ctor.GetMethodBody() is not { } body) continue;
+                    GatherFrom(ctor, body, instantiations);
+                    if (ctor.IsStatic) continue; // static constructors run when the game first needs them
                     if (Prepare(ctor.MethodHandle)) compiled++;
                 }
             }
         }
+        foreach (var closed in instantiations) compiled += CompileInstantiation(closed);
         return compiled;
     }
 
-    private static bool Prepare(RuntimeMethodHandle handle)
+    private static void GatherFrom(MethodBase method, MethodBody body, HashSet<Type> into)
     {
         try
         {
-            RuntimeHelpers.PrepareMethod(handle);
+            if (method is MethodInfo info) Gather(info.ReturnType, into);
+            foreach (var parameter in method.GetParameters()) Gather(parameter.ParameterType, into);
+            foreach (var local in body.LocalVariables) Gather(local.LocalType, into);
+        }
+        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or NotSupportedException or BadImageFormatException) { }
+    }
+
+    /// <summary>Notes a closed generic type with a value type among its arguments, its own generic nested types (its enumerator) and those within it.</summary>
+    private static void Gather(Type type, HashSet<Type> into)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsGenericType || type.ContainsGenericParameters) return;
+        var arguments = type.GenericTypeArguments;
+        foreach (var argument in arguments) Gather(argument, into);
+        if (!arguments.Any(a => a.IsValueType) || !into.Add(type)) return;
+        foreach (var nested in type.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != arguments.Length) continue;
+            try { into.Add(nested.MakeGenericType(arguments)); }
+            catch (ArgumentException) { } // its own constraints do not fit these arguments
+        }
+    }
+
+    private static int CompileInstantiation(Type closed)
+    {
+        int compiled = 0;
+        RuntimeTypeHandle[] instantiation;
+        try { instantiation = closed.GenericTypeArguments.Select(a => a.TypeHandle).ToArray(); }
+        catch (NotSupportedException) { return 0; }
+        foreach (var method in closed.GetMethods(All))
+        {
+            if (method.IsAbstract || method.IsGenericMethodDefinition) continue;
+            if (Prepare(method.MethodHandle, instantiation)) compiled++;
+        }
+        foreach (var ctor in closed.GetConstructors(All))
+            if (!ctor.IsStatic && Prepare(ctor.MethodHandle, instantiation)) compiled++;
+        return compiled;
+    }
+
+    private static void LoadInterfaceMaps(Type type)
+    {
+        if (type.IsInterface) return;
+        foreach (var contract in type.GetInterfaces())
+        {
+            try { type.GetInterfaceMap(contract); }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TypeLoadException or NotSupportedException) { }
+        }
+    }
+
+    private static bool Prepare(RuntimeMethodHandle handle, RuntimeTypeHandle[]? instantiation = null)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(handle, instantiation);
             return true;
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
