@@ -355,7 +355,7 @@ public sealed class WindowHost : IDisposable
             bool firstOfScene = sceneOpenedAt != 0 && framesUntilSceneReady == 1;
             if (!scenes.HasPreparationWork && !firstOfScene && renderer.UploadSome(engine, area, UploadBudget)) scenes.ReleasePlay(renderer);
         }
-        else tintTaken = renderer!.Draw(engine, area, renderScale.For(device!.RenderScale), ui ? painter!.Tint : null);
+        else tintTaken = renderer!.Draw(engine, area, renderScale.For(device!.RenderScale), ui ? painter!.Tint : null, ui ? painter!.Covers : null);
         if (!ui) return;
         try { painter!.Emit(tintTaken); }
         catch (Exception ex) { UiFailed(ex); }

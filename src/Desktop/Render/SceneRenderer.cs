@@ -163,8 +163,9 @@ internal sealed class SceneRenderer : IDisposable
     /// whole window is mixed in where that costs nothing: in the stretch, in the backdrop of a
     /// scene of UI only, or, drawn straight and black, in the colours the view is drawn in (see
     /// <see cref="DrawView"/>). Returns true when it was, and the UI must not draw it again.
+    /// Nothing is shaded where the UI's opaque <paramref name="covers"/> will hide the view.
     /// </summary>
-    public bool Draw(Engine engine, DrawArea area, float scale = 1f, WindowTint? tint = null)
+    public bool Draw(Engine engine, DrawArea area, float scale = 1f, WindowTint? tint = null, IReadOnlyList<UiCover>? covers = null)
     {
         frame++;
         DrawCalls = 0;
@@ -199,7 +200,7 @@ internal sealed class SceneRenderer : IDisposable
             var (tw, th) = SceneTarget.SizeFor(area, scale);
             if (target.Begin(tw, th))
             {
-                DrawView(new DrawArea(0, 0, tw, th), shadows, keep: 1f);
+                DrawView(new DrawArea(0, 0, tw, th), shadows, keep: 1f, Covers(covers, area, tw / (float)area.Width, th / (float)area.Height));
                 target.End();
                 // Edges are smoothed at full size; a smaller picture is softened by its stretch already.
                 bool fullSize = tw == area.Width && th == area.Height;
@@ -212,10 +213,10 @@ internal sealed class SceneRenderer : IDisposable
             {
                 targetFailed = true;
                 log("The 3D view cannot be drawn off screen on this device; it is drawn at the window's full size without smoothed edges");
-                tinted = DrawStraight(area, shadows, tint);
+                tinted = DrawStraight(area, shadows, tint, covers);
             }
         }
-        else tinted = DrawStraight(area, shadows, tint);
+        else tinted = DrawStraight(area, shadows, tint, covers);
 
         if (frame >= sweepAtFrame)
         {
@@ -231,11 +232,11 @@ internal sealed class SceneRenderer : IDisposable
     /// all: the stretch covers every pixel, as the backdrop of a scene of UI only does. A black tint
     /// is taken into the view's own colours; true when it was.
     /// </summary>
-    private bool DrawStraight(DrawArea area, bool shadows, WindowTint? tint)
+    private bool DrawStraight(DrawArea area, bool shadows, WindowTint? tint, IReadOnlyList<UiCover>? covers)
     {
         Raylib.ClearBackground(Color.Black);
         bool dim = tint is { R: 0, G: 0, B: 0 };
-        DrawView(area, shadows, dim ? 1f - tint!.Value.A / 255f : 1f);
+        DrawView(area, shadows, dim ? 1f - tint!.Value.A / 255f : 1f, Covers(covers, area, 1f, 1f));
         return dim;
     }
 
@@ -248,7 +249,7 @@ internal sealed class SceneRenderer : IDisposable
     /// the same picture as the dim blended over the view afterwards, without that pass over every
     /// pixel. Blended surfaces come out the same too, their colour and the one beneath both scaled.
     /// </summary>
-    private void DrawView(DrawArea area, bool shadows, float keep)
+    private void DrawView(DrawArea area, bool shadows, float keep, List<UiCover> covers)
     {
         this.keep = keep;
         int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
@@ -260,6 +261,7 @@ internal sealed class SceneRenderer : IDisposable
         if (shadows) BindShadowMap();
 
         Rlgl.DisableColorBlend();
+        MarkCovers(area, covers);
         DrawBatches(plan.Opaque, shadowPass: false, shadows);
         Rlgl.EnableColorBlend();
         FinishDirectDraws();
@@ -294,6 +296,60 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // ---------------------------------------------------------------- passes
+
+    private readonly List<UiCover> viewCovers = new();
+
+    private List<UiCover> Covers(IReadOnlyList<UiCover>? covers, DrawArea area, float sx, float sy)
+    {
+        MapCovers(covers, area, sx, sy, viewCovers);
+        return viewCovers;
+    }
+
+    /// <summary>
+    /// The UI's covers in the pixels of the picture the view is drawn into: the window's area itself
+    /// (<paramref name="sx"/> and <paramref name="sy"/> 1), or the off-screen picture that share of
+    /// its size, where each is taken two texels further in, as the stretch and the edge filter read
+    /// the picture's neighbours. A cover too small to keep a texel is left out.
+    /// </summary>
+    internal static void MapCovers(IReadOnlyList<UiCover>? covers, DrawArea area, float sx, float sy, List<UiCover> into)
+    {
+        into.Clear();
+        if (covers is null) return;
+        bool straight = sx == 1f && sy == 1f;
+        int inset = straight ? 0 : 2;
+        int ox = straight ? area.X : 0, oy = straight ? area.Y : 0;
+        foreach (var c in covers)
+        {
+            int x0 = (int)MathF.Ceiling((c.X - area.X) * sx) + inset, x1 = (int)MathF.Floor((c.X + c.Width - area.X) * sx) - inset;
+            int y0 = (int)MathF.Ceiling((c.Y - area.Y) * sy) + inset, y1 = (int)MathF.Floor((c.Y + c.Height - area.Y) * sy) - inset;
+            if (x1 > x0 && y1 > y0) into.Add(new UiCover(ox + x0, oy + y0, x1 - x0, y1 - y0));
+        }
+    }
+
+    /// <summary>
+    /// Writes the nearest depth, and no colour, where the UI will cover the view: every later pass
+    /// of the view fails the depth test there and shades nothing (the UI paints those pixels whole).
+    /// </summary>
+    private void MarkCovers(DrawArea area, List<UiCover> covers)
+    {
+        if (covers.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        LoadMatrices(CoverProjection(area), Matrix4x4.Identity);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var c in covers) Raylib.DrawRectangle(c.X, c.Y, c.Width, c.Height, Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        LoadMatrices(plan.Projection, plan.View);
+        DrawCalls++;
+    }
+
+    /// <summary>As <see cref="BackdropProjection"/>, every point a millionth of the depth range behind the near plane: in front of all the scene draws.</summary>
+    internal static Matrix4x4 CoverProjection(DrawArea area)
+    {
+        var m = BackdropProjection(area);
+        m.M43 = -BackdropDepth;
+        return m;
+    }
 
     /// <summary>The sun's shadow map on texture unit 1.</summary>
     private void BindShadowMap()
@@ -689,10 +745,17 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (offscreen && (targetFailed || !target.Begin(8, 8))) continue;
                 Rlgl.Viewport(0, 0, 8, 8);
-                // The sky and the immediate passes: opaque, blended and added quads of the 2D batch.
+                // The sky and the immediate passes: opaque, blended and added quads of the 2D batch,
+                // and the depth alone where the UI covers the view.
                 Rlgl.DisableColorBlend();
                 Raylib.DrawRectangleGradientV(0, 0, 8, 8, Color.SkyBlue, Color.White);
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+                Rlgl.ColorMask(false, false, false, false);
+                Raylib.DrawRectangle(0, 0, 8, 8, Color.Black);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableDepthTest();
                 Rlgl.EnableColorBlend();
                 Rlgl.EnableDepthTest();
                 if (withShadows) BindShadowMap();

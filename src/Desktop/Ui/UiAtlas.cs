@@ -223,10 +223,28 @@ internal sealed class UiAtlas : IDisposable
         foreach (var k in images.Keys.Where(k => images[k].OwnTexture == 0).ToList()) images.Remove(k);
         foreach (var img in keep) Ensure(img, frame);
         dirtyAll = true;
+        Version++;
+    }
+
+    /// <summary>Goes up whenever pixels of the atlas change (what was opaque may not be any more).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>True when every texel from (x0, y0) up to (x1, y1), not included, is fully opaque; false for any part outside the atlas.</summary>
+    public bool IsOpaque(int x0, int y0, int x1, int y1)
+    {
+        if (x0 < 0 || y0 < 0 || x1 > Width || y1 > Height || x1 <= x0 || y1 <= y0) return false;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = y * Width * 4;
+            for (int x = x0; x < x1; x++)
+                if (pixels[row + x * 4 + 3] != 255) return false;
+        }
+        return true;
     }
 
     private void MarkDirty(int x, int y, int w, int h)
     {
+        Version++;
         dirtyX0 = Math.Min(dirtyX0, x); dirtyY0 = Math.Min(dirtyY0, y);
         dirtyX1 = Math.Max(dirtyX1, x + w); dirtyY1 = Math.Max(dirtyY1, y + h);
     }

@@ -98,6 +98,7 @@ public sealed class UiPainter : IDisposable
         LastDrawCalls = 0;
         tintAt = -1;
         quads.Clear();
+        covers.Clear();
         var ui = engine.FindModule<UiModule>();
         if (ui is null || ui.Canvases.Count == 0) { LastMilliseconds = watch.Elapsed.TotalMilliseconds; return; }
         EnsureReady();
@@ -132,7 +133,48 @@ public sealed class UiPainter : IDisposable
             }
         }
         FindTint();
+        FindCovers();
         LastMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
+    private readonly List<UiCover> covers = new();
+    private readonly Dictionary<(int, int, int, int), bool> opaqueTexels = new();
+    private int opaqueTexelsVersion = -1;
+    // A cover narrower or lower than this hides too little of the view to be worth marking.
+    private const int MinCoverPixels = 24;
+
+    /// <summary>
+    /// The rectangles of the window this frame's UI paints over with opaque pixels, each a pixel
+    /// inside the quad that paints it (see <see cref="UiCover"/>). Empty when nothing is opaque.
+    /// </summary>
+    internal IReadOnlyList<UiCover> Covers => covers;
+
+    private void FindCovers()
+    {
+        covers.Clear();
+        if (opaqueTexelsVersion != atlas!.Version)
+        {
+            opaqueTexels.Clear();
+            opaqueTexelsVersion = atlas.Version;
+        }
+        foreach (ref readonly var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads))
+        {
+            // Opaque colour (premultiplied: alpha 255 means nothing faded it), from the atlas, upright.
+            if (q.A != 255 || q.Texture != 0) continue;
+            if (q.P0.Y != q.P1.Y || q.P3.Y != q.P2.Y || q.P0.X != q.P3.X || q.P1.X != q.P2.X) continue;
+            // Whole pixels inside the quad, one in from each side.
+            int x0 = (int)MathF.Ceiling(MathF.Min(q.P0.X, q.P1.X)) + 1, x1 = (int)MathF.Floor(MathF.Max(q.P0.X, q.P1.X)) - 1;
+            int y0 = (int)MathF.Ceiling(MathF.Min(q.P0.Y, q.P3.Y)) + 1, y1 = (int)MathF.Floor(MathF.Max(q.P0.Y, q.P3.Y)) - 1;
+            if (x1 - x0 < MinCoverPixels || y1 - y0 < MinCoverPixels) continue;
+            // The texels it reads, and one more each way for the filtering at its edges: all opaque.
+            float umin = MathF.Min(MathF.Min(q.T0.X, q.T1.X), MathF.Min(q.T2.X, q.T3.X)), umax = MathF.Max(MathF.Max(q.T0.X, q.T1.X), MathF.Max(q.T2.X, q.T3.X));
+            float vmin = MathF.Min(MathF.Min(q.T0.Y, q.T1.Y), MathF.Min(q.T2.Y, q.T3.Y)), vmax = MathF.Max(MathF.Max(q.T0.Y, q.T1.Y), MathF.Max(q.T2.Y, q.T3.Y));
+            var texels = ((int)MathF.Floor(umin * UiAtlas.Width) - 1, (int)MathF.Floor(vmin * UiAtlas.Height) - 1,
+                (int)MathF.Ceiling(umax * UiAtlas.Width) + 1, (int)MathF.Ceiling(vmax * UiAtlas.Height) + 1);
+            if (!opaqueTexels.TryGetValue(texels, out bool opaque))
+                opaqueTexels[texels] = opaque = atlas.IsOpaque(texels.Item1, texels.Item2, texels.Item3, texels.Item4);
+            if (opaque) covers.Add(new UiCover(x0, y0, x1 - x0, y1 - y0));
+        }
     }
 
     private int tintAt = -1;
