@@ -80,6 +80,50 @@ public class HostPartsTests
         Assert.True(device.QuitAsked);
     }
 
+    /// <summary>The slice the kernel holds for a thread of this process, where it says (Linux 6.12 on).</summary>
+    private static long? SliceOf(int tid)
+    {
+        var path = $"/proc/self/task/{tid}/sched";
+        if (!File.Exists(path)) return null;
+        var line = File.ReadLines(path).FirstOrDefault(l => l.StartsWith("se.slice", StringComparison.Ordinal));
+        return line is null ? null : long.Parse(line.Split(':')[1].Trim());
+    }
+
+    [Fact]
+    public void Short_time_slices_go_to_the_calling_thread_and_the_named_workers_only()
+    {
+        int Tid() => int.Parse(File.ReadAllText("/proc/thread-self/stat").Split(' ')[0]);
+        int worker = 0, bystander = 0;
+        using var release = new ManualResetEventSlim();
+        using var started = new CountdownEvent(2);
+        void Park(string name, Action<int> tid)
+        {
+            new Thread(() => { tid(Tid()); started.Signal(); release.Wait(); }) { Name = name, IsBackground = true }.Start();
+        }
+        Park("slicetest-1", t => worker = t);
+        Park("bystander", t => bystander = t);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(5)));
+        long? before = SliceOf(bystander);
+        var lines = new List<string>();
+        int done = 0;
+        long? callerSlice = null;
+        // On a thread of its own, so the test runner's threads keep the default slice.
+        var apply = new Thread(() => { done = ThreadSlices.Apply(lines.Add, "slicetest"); callerSlice = SliceOf(Tid()); });
+        apply.Start();
+        apply.Join();
+        long wanted = (long)(ThreadSlices.Slice.TotalMilliseconds * 1_000_000);
+        try
+        {
+            if (before is null) return; // this kernel does not report slices: nothing to compare
+            Assert.Equal(2, done);
+            Assert.Equal(wanted, SliceOf(worker));
+            Assert.Equal(wanted, callerSlice);
+            Assert.Equal(before, SliceOf(bystander));
+            Assert.Contains(lines, l => l.Contains("2 threads"));
+        }
+        finally { release.Set(); }
+    }
+
     [Fact]
     public void The_frame_pacer_holds_the_rate_without_drifting()
     {

@@ -181,6 +181,8 @@ public sealed class WindowHost : IDisposable
 
         renderer = new SceneRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders"), Log) { Quality = quality };
         renderer.WarmUp();
+        // The renderer's workers are running now: they and this thread are what every frame waits on.
+        ThreadSlices.Apply(Log, "llvmpipe");
         device.QualityChanged += level =>
         {
             renderer.Quality = RenderQuality.For(level);
