@@ -280,7 +280,9 @@ public sealed class WindowHost : IDisposable
             double presentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
             // How busy the frame was, without the wait for the cap, steers the automatic render scale;
             // the frames that open a scene tell nothing about its drawing.
-            if (played && !awaitingPlay && !openedNow) renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs);
+            if (played && !awaitingPlay && !openedNow && renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs)
+                && device!.RenderScale == DeviceServices.AutoRenderScale)
+                Log($"Render scale {renderScale.Automatic:0.0} (the slowest frames took {renderScale.LastSlowMs:0.0} ms of work)");
             if (played && awaitingPlay && !openedNow)
             {
                 sceneReadyMs = Stopwatch.GetElapsedTime(firstFrameFrom).TotalMilliseconds - screenshotMs;

@@ -47,15 +47,24 @@ internal sealed class RenderScale
     /// <summary>Times of frames that say nothing about the drawing (a scene being built) are left out: the count starts again.</summary>
     public void Restart() => filled = 0;
 
-    /// <summary>Takes the busy time of one frame (its work, without the wait for the frame-rate cap).</summary>
-    public void Observe(double busyMs)
+    /// <summary>The slow end of the last half second judged, in milliseconds.</summary>
+    public double LastSlowMs { get; private set; }
+
+    /// <summary>
+    /// Takes the busy time of one frame (its work, without the wait for the frame-rate cap); true
+    /// when automatic moved to another scale with it.
+    /// </summary>
+    public bool Observe(double busyMs)
     {
         window[filled++] = busyMs;
-        if (filled < FramesPerJudgement) return;
+        if (filled < FramesPerJudgement) return false;
         filled = 0;
         Array.Copy(window, sorted, FramesPerJudgement);
         Array.Sort(sorted);
-        Judge(sorted[(int)(FramesPerJudgement * 0.9) - 1]);
+        int before = step;
+        LastSlowMs = sorted[(int)(FramesPerJudgement * 0.9) - 1];
+        Judge(LastSlowMs);
+        return step != before;
     }
 
     private void Judge(double slowMs)
