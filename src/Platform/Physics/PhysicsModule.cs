@@ -26,7 +26,8 @@ public sealed class PhysicsModule : IEngineModule
     {
         while (!world.BuildStandingSome(TimeSpan.FromMilliseconds(4))) yield return null;
         yield return null;
-        world.SyncStructure();
+        // Then the moving bodies (the vehicle, a slalom's cones), a few a frame.
+        while (!world.SyncStructureSome(TimeSpan.FromMilliseconds(4))) yield return null;
     }
 
     private static void StepScene(Scene scene, float dt)

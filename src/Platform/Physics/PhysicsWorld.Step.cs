@@ -62,9 +62,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes over what game code changed since the last step: new and removed pieces, new parents, moves.</summary>
-    internal void SyncStructure()
+    internal void SyncStructure() => SyncStructure(long.MaxValue);
+
+    /// <summary>
+    /// The same, but the solver's side of bodies (their shapes and mass: a cone's takes most of a
+    /// millisecond) is built only until <paramref name="budget"/> is spent, always for one: a level
+    /// made ready behind a loading display is made a few milliseconds a frame. True when none is left.
+    /// </summary>
+    internal bool SyncStructureSome(TimeSpan budget) =>
+        SyncStructure(System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+
+    private bool SyncStructure(long buildUntil)
     {
-        if (disposed) return;
+        if (disposed) return true;
 
         // Pieces that moved to another scene (kept across scene changes) go to that scene's world.
         for (int i = bodies.Count - 1; i >= 0; i--)
@@ -147,13 +157,19 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        bool left = false, built = false;
         foreach (var b in bodies)
         {
             if (b.body is null) continue;
-            if (b.shapesDirty) BuildBody(b);
+            if (b.shapesDirty)
+            {
+                if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= buildUntil) { left = true; continue; }
+                BuildBody(b);
+                built = true;
+            }
             else if (b.massDirty) ApplyMass(b);
         }
-        structureDirty = false;
+        structureDirty = left;
 
         // Teleports: an entity moved by game code takes its body along.
         foreach (var b in bodies)
@@ -172,6 +188,7 @@ public sealed partial class PhysicsWorld
                 b.lastRotation = rot;
             }
         }
+        return !left;
     }
 
     /// <summary>

@@ -6,6 +6,27 @@ namespace ParkDrive.Platform.Tests.Physics;
 public sealed class RigidBodyTests
 {
     [Fact]
+    public void Bodies_made_ready_a_few_at_a_time_come_out_whole_and_fall_as_the_step_would_have_made_them()
+    {
+        var crates = new List<Entity>();
+        using var scene = new PhysicsTestScene(_ =>
+        {
+            PhysicsTestScene.Ground();
+            for (int i = 0; i < 4; i++) crates.Add(PhysicsTestScene.Box("Crate" + i, new Vector3(i * 3f, 2f, 0), Vector3.One, mass: 10f));
+        });
+        var w = scene.World;
+        // With no time to spare, one body a call, until none is left.
+        var built = new List<int>();
+        while (!w.SyncStructureSome(TimeSpan.Zero)) built.Add(crates.Count(c => !c.Get<RigidBody>()!.shapesDirty));
+        Assert.Equal([1, 2, 3], built);
+        Assert.All(crates, c => Assert.False(c.Get<RigidBody>()!.shapesDirty));
+        Assert.True(w.SyncStructureSome(TimeSpan.Zero));
+
+        scene.Steps(90);
+        Assert.All(crates, c => Assert.InRange(c.Position.Y, 0.45f, 0.55f));
+    }
+
+    [Fact]
     public void A_dropped_box_lands_on_the_ground_and_its_entity_follows_the_body()
     {
         Entity box = null!;
