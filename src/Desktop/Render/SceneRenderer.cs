@@ -336,8 +336,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         LoadMatrices(CoverProjection(area), Matrix4x4.Identity);
         Rlgl.ColorMask(false, false, false, false);
+        Raylib.BeginShaderMode(shaders.Flat);
         foreach (var c in covers) Raylib.DrawRectangle(c.X, c.Y, c.Width, c.Height, Color.Black);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.ColorMask(true, true, true, true);
         LoadMatrices(plan.Projection, plan.View);
         DrawCalls++;
@@ -557,9 +558,10 @@ internal sealed class SceneRenderer : IDisposable
         LoadMatrices(BackdropProjection(area), Matrix4x4.Identity);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(shaders.Flat);
         if (plan.Camera!.Clear == CameraClear.SolidColor) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, Dimmed(plan.Camera.ClearColor));
         else DrawSky(area);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
         LoadMatrices(plan.Projection, plan.View);
@@ -748,13 +750,17 @@ internal sealed class SceneRenderer : IDisposable
                 // The sky and the immediate passes: opaque, blended and added quads of the 2D batch,
                 // and the depth alone where the UI covers the view.
                 Rlgl.DisableColorBlend();
+                Raylib.BeginShaderMode(shaders.Flat);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
                 Raylib.DrawRectangleGradientV(0, 0, 8, 8, Color.SkyBlue, Color.White);
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
                 Rlgl.ColorMask(false, false, false, false);
                 Raylib.DrawRectangle(0, 0, 8, 8, Color.Black);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(true, true, true, true);
+                Raylib.EndShaderMode();
                 Rlgl.DisableDepthTest();
                 Rlgl.EnableColorBlend();
                 Rlgl.EnableDepthTest();

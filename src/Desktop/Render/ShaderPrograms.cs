@@ -105,7 +105,7 @@ internal readonly record struct ComposeProgram(Shader Shader, int AreaOrigin, in
 
 /// <summary>
 /// The lit shader in its variants (see <see cref="LitVariant"/>), the depth shader plain
-/// and instanced, and the compose
+/// and instanced, the flat shader, and the compose
 /// shader plain and with smoothed edges, each for a black tint or a coloured one, read from Assets/Shaders.
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
@@ -133,6 +133,9 @@ internal sealed class ShaderPrograms : IDisposable
             var d = inst ? "#define INSTANCED\n" : "";
             depth[inst] = ShaderProgram.Load($"depth{(inst ? " instanced" : "")}", WithDefines(depthVs, d), WithDefines(depthFs, d), inst);
         }
+        Flat = Raylib.LoadShaderFromMemory(null, Read("flat.fs"));
+        if (Flat.Id == 0 || Flat.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The flat shader did not compile or link; see the lines above.");
         var composeFs = Read("compose.fs");
         foreach (var smooth in new[] { false, true })
         {
@@ -155,6 +158,9 @@ internal sealed class ShaderPrograms : IDisposable
 
     public IEnumerable<ComposeProgram> ComposePrograms => compose;
 
+    /// <summary>Vertex colours alone, for the 2D batch: the sky, and the UI's covers.</summary>
+    public Shader Flat { get; }
+
     public ShaderProgram Lit(in LitVariant variant) => lit[variant];
     public ShaderProgram Depth(bool instanced) => depth[instanced];
 
@@ -176,6 +182,7 @@ internal sealed class ShaderPrograms : IDisposable
         foreach (var c in compose)
             if (c.Shader.Id != 0) Raylib.UnloadShader(c.Shader);
         Array.Clear(compose);
+        if (Flat.Id != 0) Raylib.UnloadShader(Flat);
         lit.Clear();
         depth.Clear();
     }
