@@ -58,6 +58,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(string shaderDirectory, Action<string> log)
     {
         this.log = log;
+        NativeHeap.KeepFrameBuffers(log);
         shaders = new ShaderPrograms(shaderDirectory);
     }
 
