@@ -43,3 +43,49 @@ public class UiCoverTests
         Assert.Empty(into);
     }
 }
+
+public class StretchAroundCoversTests
+{
+    // Covers as x, y, width, height in a row.
+    public static TheoryData<string, int[]> Cases => new()
+    {
+        { "none", [] },
+        { "a card in the middle", [300, 200, 400, 250] },
+        { "a button on the card, overlapping it", [300, 200, 400, 250, 450, 400, 120, 90] },
+        { "a bar along the edge, partly outside", [-20, 0, 200, 480] },
+        { "the whole area", [0, 0, 800, 480] },
+        { "one too small to cut and one outside", [10, 10, 20, 200, 900, 100, 100, 100] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_stretch_covers_every_pixel_outside_the_covers_once_and_none_under_them(string name, int[] rects)
+    {
+        var covers = rects.Chunk(4).Select(r => new UiCover(r[0], r[1], r[2], r[3])).ToArray();
+        var area = new DrawArea(0, 0, 800, 480);
+        using var target = new SceneTarget();
+        var pieces = target.Uncovered(area, covers);
+        var count = new int[area.Width, area.Height];
+        foreach (var p in pieces)
+            for (int x = p.X; x < p.X + p.Width; x++)
+                for (int y = p.Y; y < p.Y + p.Height; y++) count[x, y]++;
+        bool Cut(int x, int y) => covers.Any(c => c.Width >= SceneTarget.MinCutPixels && c.Height >= SceneTarget.MinCutPixels
+            && x >= c.X && x < c.X + c.Width && y >= c.Y && y < c.Y + c.Height);
+        for (int x = 0; x < area.Width; x++)
+            for (int y = 0; y < area.Height; y++)
+                Assert.True(count[x, y] == (Cut(x, y) ? 0 : 1), $"{name}: pixel {x},{y} stretched {count[x, y]} times");
+    }
+
+    [Fact]
+    public void Many_covers_stop_at_the_piece_limit_and_still_leave_no_pixel_unstretched()
+    {
+        var area = new DrawArea(0, 0, 1280, 720);
+        var covers = Enumerable.Range(0, 40).Select(i => new UiCover(20 + i % 10 * 120, 20 + i / 10 * 170, 60, 60)).ToArray();
+        using var target = new SceneTarget();
+        var pieces = target.Uncovered(area, covers);
+        Assert.InRange(pieces.Count, 2, SceneTarget.MaxPieces);
+        long open = pieces.Sum(p => (long)p.Width * p.Height);
+        long cut = covers.Sum(c => (long)c.Width * c.Height);
+        Assert.True(open >= area.Width * area.Height - cut && open < area.Width * area.Height, $"{open} pixels stretched");
+    }
+}

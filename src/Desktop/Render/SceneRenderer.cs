@@ -205,7 +205,7 @@ internal sealed class SceneRenderer : IDisposable
                 target.End();
                 // Edges are smoothed at full size; a smaller picture is softened by its stretch already.
                 bool fullSize = tw == area.Width && th == area.Height;
-                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize, tint?.HasColour ?? false), tint);
+                target.Compose(area, shaders.Compose(quality.SmoothEdges && fullSize, tint?.HasColour ?? false), tint, covers);
                 tinted = tint is not null;
                 DrawCalls++;
                 LastScale = tw / (float)area.Width;

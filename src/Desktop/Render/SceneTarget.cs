@@ -79,9 +79,10 @@ internal sealed partial class SceneTarget : IDisposable
     /// <summary>
     /// Stretches the picture over the area of the window, opaque, through the given shader, with a
     /// tint mixed in: the part of the picture it leaves as the rectangle's colour, its own colour
-    /// (when it has one, and the program takes it) added by the shader.
+    /// (when it has one, and the program takes it) added by the shader. Where the UI's opaque
+    /// <paramref name="covers"/> will paint over the view, nothing is stretched.
     /// </summary>
-    public unsafe void Compose(DrawArea area, ComposeProgram program, WindowTint? tint = null)
+    public unsafe void Compose(DrawArea area, ComposeProgram program, WindowTint? tint = null, IReadOnlyList<UiCover>? covers = null)
     {
         var shader = program.Shader;
         Rlgl.DrawRenderBatchActive();
@@ -93,11 +94,64 @@ internal sealed partial class SceneTarget : IDisposable
         if (program.TintColour >= 0)
             Raylib.SetShaderValue(shader, program.TintColour, new Vector3(colour.X, colour.Y, colour.Z), ShaderUniformDataType.Vec3);
         byte left = (byte)(255 - (tint?.A ?? 0));
-        // Render textures are stored bottom row first: read them upside down.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, new Color(left, left, left, (byte)255));
+        var rectColour = new Color(left, left, left, (byte)255);
+        float sx = Width / (float)area.Width, sy = Height / (float)area.Height;
+        foreach (var p in Uncovered(area, covers))
+        {
+            // Render textures are stored bottom row first: each piece reads its rows upside down.
+            float top = (p.Y - area.Y) * sy, rows = p.Height * sy;
+            var source = new Rectangle((p.X - area.X) * sx, Height - top - rows, p.Width * sx, -rows);
+            Raylib.DrawTexturePro(target.Texture, source, new Rectangle(p.X, p.Y, p.Width, p.Height), Vector2.Zero, 0f, rectColour);
+        }
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private readonly List<UiCover> pieces = new(), scratch = new(), largest = new();
+
+    /// <summary>Covers smaller than this on a side are not cut out: their pixels cost less than the extra pieces.</summary>
+    internal const int MinCutPixels = 48;
+
+    /// <summary>At most this many pieces: past it the smaller covers are stretched over like the rest.</summary>
+    internal const int MaxPieces = 48;
+
+    private static readonly Comparison<UiCover> LargestFirst = (a, b) => ((long)b.Width * b.Height).CompareTo((long)a.Width * a.Height);
+
+    /// <summary>
+    /// Rectangles that together cover the area except where the covers lie, none overlapping
+    /// another: the area itself cut around each cover in turn, largest cover first. The list is
+    /// the target's own, good until the next call.
+    /// </summary>
+    internal List<UiCover> Uncovered(DrawArea area, IReadOnlyList<UiCover>? covers)
+    {
+        List<UiCover> into = pieces, spare = scratch;
+        into.Clear();
+        into.Add(new UiCover(area.X, area.Y, area.Width, area.Height));
+        if (covers is null || covers.Count == 0) return into;
+        largest.Clear();
+        foreach (var c in covers) if (c.Width >= MinCutPixels && c.Height >= MinCutPixels) largest.Add(c);
+        largest.Sort(LargestFirst);
+        foreach (var c in largest)
+        {
+            spare.Clear();
+            foreach (var r in into) Cut(r, c, spare);
+            if (spare.Count > MaxPieces) break;
+            (into, spare) = (spare, into);
+        }
+        return into;
+    }
+
+    /// <summary>What of <paramref name="r"/> lies outside <paramref name="c"/>: up to four bands (above, below, left, right).</summary>
+    private static void Cut(UiCover r, UiCover c, List<UiCover> into)
+    {
+        int rx1 = r.X + r.Width, ry1 = r.Y + r.Height, cx1 = c.X + c.Width, cy1 = c.Y + c.Height;
+        if (c.X >= rx1 || cx1 <= r.X || c.Y >= ry1 || cy1 <= r.Y) { into.Add(r); return; }
+        int top = Math.Max(r.Y, c.Y), bottom = Math.Min(ry1, cy1);
+        if (c.Y > r.Y) into.Add(new UiCover(r.X, r.Y, r.Width, c.Y - r.Y));
+        if (cy1 < ry1) into.Add(new UiCover(r.X, cy1, r.Width, ry1 - cy1));
+        if (c.X > r.X) into.Add(new UiCover(r.X, top, c.X - r.X, bottom - top));
+        if (cx1 < rx1) into.Add(new UiCover(cx1, top, rx1 - cx1, bottom - top));
     }
 
     private void Release()
