@@ -282,7 +282,7 @@ public sealed class WindowHost : IDisposable
             // the frames that open a scene tell nothing about its drawing.
             if (played && !awaitingPlay && !openedNow && renderScale.Observe(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - screenshotMs)
                 && device!.RenderScale == DeviceServices.AutoRenderScale)
-                Log($"Render scale {renderScale.Automatic:0.0} (the slowest frames took {renderScale.LastSlowMs:0.0} ms of work)");
+                Log($"Render scale {renderScale.Automatic:0.0} at frame {frames} (the slowest frames took {renderScale.LastSlowMs:0.0} ms of work)");
             if (played && awaitingPlay && !openedNow)
             {
                 sceneReadyMs = Stopwatch.GetElapsedTime(firstFrameFrom).TotalMilliseconds - screenshotMs;
