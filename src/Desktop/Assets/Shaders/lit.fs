@@ -90,7 +90,13 @@ void main()
     if (dot(n, -sunDir) > 0.0)
     {
         vec3 h = normalize(fragToEye / max(eyeDist, 1e-4) - sunDir);
-        rgb += sunColor * (pow(max(dot(n, h), 0.0), 8.0 + 88.0 * gloss) * gloss * sun);
+        // pow(x, e) as exp2(e * log2(x)), with ln(x) from its series in t = 1 - x to the third
+        // term: the software renderer's log2 is as dear as its exp2. Where the highlight shows
+        // (x near 1) the series is exact to far less than a colour level; further out, where the
+        // series falls short, x^e (e at least 8) is under a hundredth and off by under half a level.
+        float t = 1.0 - clamp(dot(n, h), 0.0, 1.0);
+        float lnx = t * (1.0 + t * (0.5 + t * (1.0 / 3.0)));
+        rgb += sunColor * (exp2(-1.442695 * (8.0 + 88.0 * gloss) * lnx) * gloss * sun);
     }
 #endif
 #ifdef POINT_LIGHTS
