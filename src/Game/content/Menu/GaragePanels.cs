@@ -145,7 +145,8 @@ internal static class GaragePanels
             rect.AnchorMax = new Vector2(1, top ? 0 : 1);
             rect.Pivot = new Vector2(0.5f, top ? 0 : 1);
             rect.Size = new Vector2(0, 110);
-            bar.Add(new UiImage { Color = new UiColor(0, 0, 0, 0.92f), BlocksPointer = false });
+            // Solid black: the renderer shades nothing of the hall beneath what the UI paints opaque.
+            bar.Add(new UiImage { Color = new UiColor(0, 0, 0, 1f), BlocksPointer = false });
         }
         var title = UiKit.Label(root, "Title", "PARK & DRIVE", UiAnchor.TopLeft, new Vector2(60, 150), new Vector2(900, 120), 96f, UiKit.Orange, UiTextAlign.Left);
         title.Outline = UiKit.Navy;
