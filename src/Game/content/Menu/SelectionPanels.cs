@@ -176,12 +176,21 @@ internal static class SelectionPanels
         var title = UiKit.Label(root, "Title", "LOADING", UiAnchor.Center, new Vector2(0, -190), new Vector2(1000, 140), 110f, UiKit.Orange);
         title.Outline = UiKit.Navy;
         title.OutlineWidth = 5f;
-        var wheel = UiKit.Box(root, "Wheel", UiAnchor.Center, new Vector2(0, 20), new Vector2(170, 170));
+        return LoadingProgress(root, new Vector2(0, 20), 170f, "Getting your vehicle ready...");
+    }
+
+    /// <summary>
+    /// The moving parts of a loading screen, the same on each: the turning wheel (centred at
+    /// <paramref name="wheelAt"/>), the bar, its percentage and the hint under them.
+    /// </summary>
+    public static (UiSlider Bar, UiText Percent) LoadingProgress(Entity root, Vector2 wheelAt, float wheelSize, string hint)
+    {
+        var wheel = UiKit.Box(root, "Wheel", UiAnchor.Center, wheelAt, new Vector2(wheelSize, wheelSize));
         wheel.Add(new UiImage { Sprite = UiIcons.SteeringWheel, PreserveAspect = true, Color = UiKit.Paper });
         wheel.Add<Spinner>();
         var bar = UiKit.ProgressBar(root, "Bar", UiAnchor.Bottom, new Vector2(0, -190), new Vector2(1100, 56), UiKit.Navy.WithAlpha(0.9f), UiKit.Orange);
         var percent = UiKit.Label(root, "Percent", "0 %", UiAnchor.Bottom, new Vector2(0, -104), new Vector2(400, 72), 54f);
-        UiKit.Label(root, "Hint", "Getting your vehicle ready...", UiAnchor.Bottom, new Vector2(0, -256), new Vector2(800, 50), 36f, UiKit.Paper.WithAlpha(0.8f));
+        UiKit.Label(root, "Hint", hint, UiAnchor.Bottom, new Vector2(0, -256), new Vector2(800, 50), 36f, UiKit.Paper.WithAlpha(0.8f));
         return (bar, percent);
     }
 

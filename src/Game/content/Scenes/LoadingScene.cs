@@ -55,13 +55,7 @@ public static class LoadingScene
         title.OutlineWidth = 6f;
         UiKit.Label(canvas, "Subtitle", "Drive the roads. Park like a pro.", UiAnchor.Center, new Vector2(0, -50), new Vector2(1200, 70), 48f, UiKit.Paper);
 
-        var wheel = UiKit.Box(canvas, "Wheel", UiAnchor.Center, new Vector2(0, 120), new Vector2(150, 150));
-        wheel.Add(new UiImage { Sprite = UiIcons.SteeringWheel, PreserveAspect = true, Color = UiKit.Paper });
-        wheel.Add<Spinner>();
-
-        var bar = UiKit.ProgressBar(canvas, "ProgressBar", UiAnchor.Bottom, new Vector2(0, -170), new Vector2(1100, 56), UiKit.Navy.WithAlpha(0.85f), UiKit.Orange);
-        var percent = UiKit.Label(canvas, "Percent", "0 %", UiAnchor.Bottom, new Vector2(0, -90), new Vector2(400, 70), 52f);
-        UiKit.Label(canvas, "Hint", "Loading...", UiAnchor.Bottom, new Vector2(0, -235), new Vector2(600, 50), 36f, UiKit.Paper.WithAlpha(0.8f));
+        var (bar, percent) = SelectionPanels.LoadingProgress(canvas, new Vector2(0, 120), 150f, "Loading...");
 
         new Entity("GameLoader").Add(new GameLoader { loaderText = percent, slider = bar });
 
