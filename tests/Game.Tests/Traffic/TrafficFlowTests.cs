@@ -354,14 +354,22 @@ public class TrafficFlowTests
         var b = Make(7);
         var c = Make(8);
         var viewer = Blind(Vector3.Zero);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3000; i++)
+        // Steady stepping allocates nothing. The runtime itself may allocate a few kilobytes on this
+        // thread once, while it swaps in recompiled code for the hot loop (seen under a busy test run),
+        // so up to three windows of stepping are measured: an allocation in the stepping shows in each.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            a.Step(Dt, in viewer);
-            b.Step(Dt, in viewer);
-            c.Step(Dt, in viewer);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3000; i++)
+            {
+                a.Step(Dt, in viewer);
+                b.Step(Dt, in viewer);
+                c.Step(Dt, in viewer);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         bool differs = false;
         for (int i = 0; i < 12; i++)
         {
